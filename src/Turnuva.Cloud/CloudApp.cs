@@ -1,0 +1,147 @@
+using System.Text.Json;
+using Turnuva.Cloud.Http;
+using Turnuva.Cloud.Outbox;
+
+namespace Turnuva.Cloud;
+
+/// <summary>
+/// The client's root: one connection to the service, its database, its accounts and its outbox.
+/// The game configures one default app at start-up and reaches it through the default instances.
+/// </summary>
+public sealed class CloudApp : IAsyncDisposable
+{
+    /// <summary>The protocol version this client speaks.</summary>
+    public const int ProtocolVersion = 1;
+
+    /// <summary>The dependency check gives up after this long, so a missing service does not hold up start-up.</summary>
+    private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);
+
+    private static readonly Lock DefaultGate = new();
+    private static CloudApp? s_default;
+
+    private readonly ServiceClient _service;
+    private readonly OutboxSender _outbox;
+    private int _disposed;
+
+    internal CloudApp(CloudOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(options.ServiceAddress);
+        ArgumentException.ThrowIfNullOrEmpty(options.OutboxPath);
+        Options = options;
+        _service = new ServiceClient(options.ServiceAddress, options.Handler);
+        Auth = new CloudAuth(_service);
+        var file = new OutboxFile(options.OutboxPath);
+        _outbox = new OutboxSender(file, _service, Auth, Log, options.RetryDelay);
+        Database = new CloudDatabase(this, _service, _outbox);
+    }
+
+    /// <summary>The configured default app.</summary>
+    public static CloudApp DefaultInstance
+    {
+        get
+        {
+            lock (DefaultGate)
+            {
+                return s_default ?? throw new InvalidOperationException(
+                    "The cloud client is not configured: call CloudApp.Configure with the service address and the outbox path first.");
+            }
+        }
+    }
+
+    public CloudDatabase Database { get; }
+
+    public CloudAuth Auth { get; }
+
+    internal CloudOptions Options { get; }
+
+    internal bool IsDisposed => Volatile.Read(ref _disposed) != 0;
+
+    /// <summary>Updates written but not yet accepted or refused by the service.</summary>
+    internal int PendingUpdates => _outbox.PendingCount;
+
+    /// <summary>Creates the default app; a previous default app is disposed first, releasing its outbox.</summary>
+    public static CloudApp Configure(CloudOptions options)
+    {
+        lock (DefaultGate)
+        {
+            if (s_default is { } previous)
+            {
+                s_default = null;
+                previous.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+            s_default = new CloudApp(options);
+            return s_default;
+        }
+    }
+
+    /// <summary>Checks the default app's service: see <see cref="CheckDependenciesAsync"/>.</summary>
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync() => DefaultInstance.CheckDependenciesAsync();
+
+    /// <summary>
+    /// <see cref="DependencyStatus.Available"/> when the service answers healthy and speaks this
+    /// protocol version, <see cref="DependencyStatus.UnavailableInvalid"/> when it speaks another,
+    /// <see cref="DependencyStatus.UnavailableOther"/> when it cannot be reached in a few seconds.
+    /// </summary>
+    public Task<DependencyStatus> CheckDependenciesAsync() => Detached.Run(async () =>
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, _service.Resolve("v1/health"));
+            using var response = await _service.SendAsync(request, null, HealthTimeout, CancellationToken.None).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                return DependencyStatus.UnavailableOther;
+            }
+            var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            using var doc = JsonDocument.Parse(body);
+            var root = doc.RootElement;
+            var ok = root.TryGetProperty("status", out var status) && status.ValueKind == JsonValueKind.String && status.GetString() == "ok";
+            if (!ok)
+            {
+                return DependencyStatus.UnavailableOther;
+            }
+            var protocol = root.TryGetProperty("protocol", out var p) && p.TryGetInt32(out var n) ? n : 0;
+            return protocol == ProtocolVersion ? DependencyStatus.Available : DependencyStatus.UnavailableInvalid;
+        }
+        catch (Exception e) when (e is CloudException or OperationCanceledException or JsonException or IOException or InvalidOperationException)
+        {
+            Log($"The service at {Options.ServiceAddress} is not available: {e.Message}");
+            return DependencyStatus.UnavailableOther;
+        }
+    });
+
+    internal void Log(string line)
+    {
+        try
+        {
+            Options.Log?.Invoke(line);
+        }
+        catch (Exception)
+        {
+            // A failing log sink must not take the client down with it.
+        }
+    }
+
+    /// <summary>
+    /// Closes subscriptions and the outbox. Updates not yet sent stay in the outbox file for the next
+    /// app over the same path; their tasks are cancelled.
+    /// </summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+        lock (DefaultGate)
+        {
+            if (s_default == this)
+            {
+                s_default = null;
+            }
+        }
+        Database.StopAll();
+        await _outbox.DisposeAsync().ConfigureAwait(false);
+        _service.Dispose();
+    }
+}

@@ -1,0 +1,23 @@
+namespace Turnuva.Cloud;
+
+/// <summary>How a <see cref="CloudApp"/> reaches the tournament service and where it keeps its outbox.</summary>
+public sealed class CloudOptions
+{
+    /// <summary>Base address of the service, for example <c>http://127.0.0.1:5080/</c>.</summary>
+    public required Uri ServiceAddress { get; init; }
+
+    /// <summary>The durable outbox file (in the user data folder); updates wait here until the service accepted them.</summary>
+    public required string OutboxPath { get; init; }
+
+    /// <summary>Value-changed handlers are raised here (the game passes its main-loop dispatcher); null raises them on a worker thread.</summary>
+    public SynchronizationContext? EventContext { get; init; }
+
+    /// <summary>Receives one line per notable event: a refused update dropped from the outbox, a lost connection.</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>Message handler for all requests; null uses a default socket handler.</summary>
+    public HttpMessageHandler? Handler { get; init; }
+
+    /// <summary>Wait before a failed send or a dropped subscription is tried again.</summary>
+    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(2);
+}

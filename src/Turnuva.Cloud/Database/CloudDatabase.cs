@@ -1,0 +1,97 @@
+using Turnuva.Cloud.Outbox;
+
+namespace Turnuva.Cloud;
+
+/// <summary>The shared tree of a <see cref="CloudApp"/>: references by path, and the subscriptions they share.</summary>
+public sealed class CloudDatabase
+{
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, Subscription> _subscriptions = new(StringComparer.Ordinal);
+
+    internal CloudDatabase(CloudApp app, Http.ServiceClient service, OutboxSender outbox)
+    {
+        App = app;
+        Service = service;
+        Outbox = outbox;
+        RootReference = new DatabaseReference(this, "");
+    }
+
+    public static CloudDatabase DefaultInstance => CloudApp.DefaultInstance.Database;
+
+    public DatabaseReference RootReference { get; }
+
+    internal CloudApp App { get; }
+
+    internal Http.ServiceClient Service { get; }
+
+    internal OutboxSender Outbox { get; }
+
+    internal SynchronizationContext? EventContext => App.Options.EventContext;
+
+    internal TimeSpan RetryDelay => App.Options.RetryDelay;
+
+    /// <summary>A reference to the node at a path such as "Kullanıcılar" or "Kullanıcılar/&lt;uid&gt;".</summary>
+    public DatabaseReference GetReference(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return new DatabaseReference(this, CloudPath.Normalize(path));
+    }
+
+    internal void Log(string line) => App.Log(line);
+
+    /// <summary>
+    /// Handlers of equal queries share one stream, so a handler can be removed through another
+    /// reference to the same path than the one it was added through.
+    /// </summary>
+    internal void Subscribe(string path, string? orderBy, int? limitToLast, EventHandler<ValueChangedEventArgs> handler, object sender)
+    {
+        var key = $"{path}\n{orderBy}\n{limitToLast}";
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(App.IsDisposed, App);
+            if (!_subscriptions.TryGetValue(key, out var subscription))
+            {
+                subscription = new Subscription(this, path, orderBy, limitToLast, key);
+                _subscriptions.Add(key, subscription);
+            }
+            subscription.Add(handler, sender);
+        }
+    }
+
+    internal void Unsubscribe(string path, string? orderBy, int? limitToLast, EventHandler<ValueChangedEventArgs> handler)
+    {
+        var key = $"{path}\n{orderBy}\n{limitToLast}";
+        lock (_gate)
+        {
+            if (_subscriptions.TryGetValue(key, out var subscription) && subscription.Remove(handler))
+            {
+                _subscriptions.Remove(key);
+                subscription.Stop();
+            }
+        }
+    }
+
+    /// <summary>Called by a subscription that the service ended, so the next handler opens a new one.</summary>
+    internal void Forget(Subscription subscription)
+    {
+        lock (_gate)
+        {
+            if (_subscriptions.TryGetValue(subscription.RegistryKey, out var current) && current == subscription)
+            {
+                _subscriptions.Remove(subscription.RegistryKey);
+            }
+        }
+    }
+
+    internal void StopAll()
+    {
+        lock (_gate)
+        {
+            foreach (var subscription in _subscriptions.Values)
+            {
+                subscription.Stop();
+            }
+            _subscriptions.Clear();
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Net;
+using System.Text;
+using Turnuva.Cloud.Http;
+
+namespace Turnuva.Cloud;
+
+/// <summary>A node of the tree by its path.</summary>
+public sealed class DatabaseReference : Query
+{
+    internal DatabaseReference(CloudDatabase database, string path)
+        : base(database, path, null, null)
+    {
+    }
+
+    /// <summary>The last segment of the path; empty for the root.</summary>
+    public string Key => CloudPath.LastSegment(Path);
+
+    /// <summary>The path, segments joined with "/" and no leading slash; empty for the root.</summary>
+    public string Path => QueryPath;
+
+    /// <summary>A reference below this one; <paramref name="path"/> may contain "/".</summary>
+    public DatabaseReference Child(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return new DatabaseReference(Database, CloudPath.Combine(Path, path));
+    }
+
+    /// <summary>
+    /// Creates or replaces the named keys (a key may be a relative path "a/b") and leaves every other
+    /// key alone. The update is in the durable outbox before this returns and is sent whenever the
+    /// service can be reached; the task completes when the service accepted it and faults with a
+    /// <see cref="CloudException"/> when the service refused it.
+    /// </summary>
+    public Task UpdateChildrenAsync(IDictionary<string, object?> values) => Database.Outbox.Enqueue(Path, values);
+
+    /// <summary>
+    /// Applies the update only if the node is still at <paramref name="version"/> (from
+    /// <see cref="DataSnapshot.Version"/> of a read of this reference). Sent directly, not through the
+    /// outbox, since a caller that loses the race reads again; false when it lost.
+    /// </summary>
+    public Task<bool> UpdateChildrenIfVersionAsync(IDictionary<string, object?> values, string version)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        ArgumentNullException.ThrowIfNull(version);
+        return Detached.Run(() => SendConditionalAsync(values, version));
+    }
+
+    private async Task<bool> SendConditionalAsync(IDictionary<string, object?> values, string version)
+    {
+        var body = new StringBuilder("{\"values\":")
+            .Append(TreeValue.ToJson(values))
+            .Append(",\"ifVersion\":")
+            .Append(TreeValue.ToJson(version))
+            .Append('}');
+        var service = Database.Service;
+        using var request = new HttpRequestMessage(HttpMethod.Patch, service.DataUri("v1/data/", Path, null, null))
+        {
+            Content = ServiceClient.JsonContent(Encoding.UTF8.GetBytes(body.ToString())),
+        };
+        var token = Database.App.Auth.CurrentSession?.Token;
+        using var response = await service.SendAsync(request, token, ServiceClient.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
+        if (response.IsSuccessStatusCode)
+        {
+            return true;
+        }
+        var error = await ServiceClient.ReadErrorAsync(response, CancellationToken.None).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.PreconditionFailed)
+        {
+            return false;
+        }
+        throw error;
+    }
+
+    public override string ToString() => "/" + Path;
+}

@@ -1,0 +1,83 @@
+using System.Text.Json;
+using Turnuva.Cloud.Http;
+
+namespace Turnuva.Cloud;
+
+/// <summary>A node, optionally ordered by a child's value and limited to its last children.</summary>
+public class Query
+{
+    internal Query(CloudDatabase database, string path, string? orderBy, int? limitToLast)
+    {
+        Database = database;
+        QueryPath = path;
+        OrderBy = orderBy;
+        Limit = limitToLast;
+    }
+
+    internal CloudDatabase Database { get; }
+
+    internal string QueryPath { get; }
+
+    internal string? OrderBy { get; }
+
+    internal int? Limit { get; }
+
+    /// <summary>
+    /// Reads the node (or query result) once. The task faults with a <see cref="CloudException"/> when
+    /// the service refuses or cannot be reached, and is cancelled when it does not answer in time.
+    /// </summary>
+    public Task<DataSnapshot> GetValueAsync() => Detached.Run(ReadAsync);
+
+    /// <summary>Orders the children by the value of their child <paramref name="childKey"/> (numbers before text).</summary>
+    public Query OrderByChild(string childKey)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(childKey);
+        return new Query(Database, QueryPath, childKey, Limit);
+    }
+
+    /// <summary>Keeps only the last <paramref name="count"/> children in query order.</summary>
+    public Query LimitToLast(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
+        return new Query(Database, QueryPath, OrderBy, count);
+    }
+
+    /// <summary>
+    /// Adding the first handler opens a stream; the handler gets the whole value, then the whole
+    /// updated value after every change, or an error that ends the subscription. Removing the last
+    /// handler closes the stream.
+    /// </summary>
+    public event EventHandler<ValueChangedEventArgs> ValueChanged
+    {
+        add
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            Database.Subscribe(QueryPath, OrderBy, Limit, value, this);
+        }
+        remove
+        {
+            if (value is not null)
+            {
+                Database.Unsubscribe(QueryPath, OrderBy, Limit, value);
+            }
+        }
+    }
+
+    private async Task<DataSnapshot> ReadAsync()
+    {
+        var service = Database.Service;
+        using var request = new HttpRequestMessage(HttpMethod.Get, service.DataUri("v1/data/", QueryPath, OrderBy, Limit));
+        var token = Database.App.Auth.CurrentSession?.Token;
+        using var response = await service.SendAsync(request, token, ServiceClient.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw await ServiceClient.ReadErrorAsync(response, CancellationToken.None).ConfigureAwait(false);
+        }
+        var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        using var doc = JsonDocument.Parse(body);
+        var root = doc.RootElement;
+        var version = root.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        var tree = root.TryGetProperty("value", out var value) ? TreeValue.FromJson(value) : null;
+        return new DataSnapshot(QueryPath.Length == 0 ? null : CloudPath.LastSegment(QueryPath), tree, version);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Turnuva.Cloud.Http;
+
+/// <summary>
+/// The one HTTP connection of a <see cref="CloudApp"/> to the service: builds the protocol's URLs,
+/// attaches the bearer token and turns error answers into <see cref="CloudException"/>.
+/// </summary>
+internal sealed class ServiceClient : IDisposable
+{
+    /// <summary>Ordinary requests (reads, updates, sign-in) give up after this long.</summary>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
+
+    private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
+
+    private readonly HttpClient _http;
+    private readonly Uri _base;
+
+    public ServiceClient(Uri serviceAddress, HttpMessageHandler? handler)
+    {
+        // A base address without a trailing slash would lose its last segment when combined.
+        _base = serviceAddress.AbsoluteUri.EndsWith('/') ? serviceAddress : new Uri(serviceAddress.AbsoluteUri + "/");
+        // Subscriptions are long-lived streams, so timeouts are set per request instead.
+        _http = handler is null
+            ? new HttpClient(new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30) })
+            : new HttpClient(handler, disposeHandler: false);
+        _http.Timeout = Timeout.InfiniteTimeSpan;
+    }
+
+    public Uri Resolve(string relative) => new(_base, relative);
+
+    /// <summary>URL of a tree path: each segment percent-encoded on its own ("Kullanıcılar" is not ASCII).</summary>
+    public Uri DataUri(string prefix, string path, string? orderBy, int? limitToLast)
+    {
+        var sb = new StringBuilder(prefix);
+        foreach (var segment in CloudPath.Segments(path))
+        {
+            if (sb[^1] != '/')
+            {
+                sb.Append('/');
+            }
+            sb.Append(Uri.EscapeDataString(segment));
+        }
+        var separator = '?';
+        if (orderBy is not null)
+        {
+            sb.Append(separator).Append("orderBy=").Append(Uri.EscapeDataString(orderBy));
+            separator = '&';
+        }
+        if (limitToLast is int limit)
+        {
+            sb.Append(separator).Append("limitToLast=").Append(limit.ToString(CultureInfo.InvariantCulture));
+        }
+        return Resolve(sb.ToString());
+    }
+
+    public static HttpContent JsonContent(byte[] utf8Json)
+    {
+        var content = new ByteArrayContent(utf8Json);
+        content.Headers.ContentType = JsonType;
+        return content;
+    }
+
+    /// <summary>
+    /// Sends a request; a request that gets no answer at all becomes a <see cref="CloudException"/>
+    /// with code <see cref="CloudException.UnavailableCode"/>. Cancellation (including the timeout) stays
+    /// an <see cref="OperationCanceledException"/>.
+    /// </summary>
+    public async Task<HttpResponseMessage> SendAsync(
+        HttpRequestMessage request, string? token, TimeSpan? timeout, CancellationToken cancellation,
+        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
+    {
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+        using var timeoutSource = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        if (timeout is TimeSpan t)
+        {
+            timeoutSource.CancelAfter(t);
+        }
+        try
+        {
+            return await _http.SendAsync(request, completion, timeoutSource.Token).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new CloudException($"The service at {_base} could not be reached: {e.Message}", CloudException.UnavailableCode, 0, null, e);
+        }
+    }
+
+    /// <summary>Reads the protocol's error body <c>{"error","code"}</c> of a failed answer.</summary>
+    public static async Task<CloudException> ReadErrorAsync(HttpResponseMessage response, CancellationToken cancellation)
+    {
+        var status = (int)response.StatusCode;
+        string? message = null;
+        string? code = null;
+        TimeSpan? retryAfter = null;
+        try
+        {
+            var body = await response.Content.ReadAsByteArrayAsync(cancellation).ConfigureAwait(false);
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+            {
+                if (doc.RootElement.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String)
+                {
+                    message = e.GetString();
+                }
+                if (doc.RootElement.TryGetProperty("code", out var c) && c.ValueKind == JsonValueKind.String)
+                {
+                    code = c.GetString();
+                }
+                if (doc.RootElement.TryGetProperty("retryAfterSeconds", out var r) && r.TryGetDouble(out var seconds))
+                {
+                    retryAfter = TimeSpan.FromSeconds(seconds);
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            // Not the protocol's error body (a proxy's page, for example): fall back to the status.
+        }
+        if (response.Headers.RetryAfter is { } header)
+        {
+            retryAfter ??= header.Delta ?? (header.Date is { } date ? date - DateTimeOffset.UtcNow : null);
+        }
+        message ??= $"The service answered {status} {response.ReasonPhrase}.";
+        code ??= status == (int)HttpStatusCode.Unauthorized ? "unauthenticated" : "http-" + status.ToString(CultureInfo.InvariantCulture);
+        return new CloudException(message, code, status, retryAfter);
+    }
+
+    public void Dispose() => _http.Dispose();
+}

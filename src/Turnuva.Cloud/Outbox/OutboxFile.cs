@@ -1,0 +1,155 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Turnuva.Cloud.Outbox;
+
+/// <summary>
+/// The outbox on disk: an append-only JSON-lines log of update records and acknowledgement records,
+/// each flushed to the device before the call returns. Opening it replays the log and rewrites it
+/// (to a temporary file, then renamed over the old one) with only the pending updates, which also
+/// drops a line torn by a crash mid-append. The file stays open and unshared, so two clients cannot
+/// send the same updates.
+/// </summary>
+internal sealed class OutboxFile : IDisposable
+{
+    /// <summary>Past this many lines, and when most of them are settled, the log is rewritten.</summary>
+    private const int CompactAfterLines = 1024;
+
+    private readonly string _path;
+    private readonly List<OutboxEntry> _pending = [];
+    private FileStream _stream;
+    private int _lines;
+    private long _nextSequence = 1;
+
+    public OutboxFile(string path)
+    {
+        _path = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(_path);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+        _stream = OpenExclusive();
+        Replay();
+        Rewrite();
+    }
+
+    /// <summary>Pending updates in the order they were written.</summary>
+    public IReadOnlyList<OutboxEntry> Pending => _pending;
+
+    /// <summary>Records a new update durably and returns it.</summary>
+    public OutboxEntry Append(string userId, string path, string valuesJson)
+    {
+        var entry = new OutboxEntry(_nextSequence, userId, path, valuesJson);
+        WriteLine(UpdateLine(entry));
+        _nextSequence++;
+        _pending.Add(entry);
+        return entry;
+    }
+
+    /// <summary>Records that an update is settled (accepted or refused), so it is never sent again.</summary>
+    public void Settle(OutboxEntry entry)
+    {
+        _pending.Remove(entry);
+        WriteLine(JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, long> { ["ack"] = entry.Sequence }));
+        if (_lines >= CompactAfterLines && _lines > 4 * _pending.Count)
+        {
+            Rewrite();
+        }
+    }
+
+    private FileStream OpenExclusive()
+    {
+        try
+        {
+            return new FileStream(_path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"The outbox '{_path}' is in use by another client.", e);
+        }
+    }
+
+    private void Replay()
+    {
+        _stream.Position = 0;
+        using var reader = new StreamReader(_stream, Encoding.UTF8, false, 4096, leaveOpen: true);
+        var settled = new HashSet<long>();
+        var entries = new List<OutboxEntry>();
+        while (reader.ReadLine() is { } line)
+        {
+            if (line.Length == 0)
+            {
+                continue;
+            }
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                var root = doc.RootElement;
+                if (root.TryGetProperty("ack", out var ack))
+                {
+                    settled.Add(ack.GetInt64());
+                    continue;
+                }
+                var entry = new OutboxEntry(
+                    root.GetProperty("seq").GetInt64(),
+                    root.GetProperty("uid").GetString()!,
+                    root.GetProperty("path").GetString()!,
+                    root.GetProperty("values").GetRawText());
+                entries.Add(entry);
+                _nextSequence = Math.Max(_nextSequence, entry.Sequence + 1);
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                // Only the last line can be torn (a crash mid-append); it was never acknowledged to the caller.
+            }
+        }
+        _pending.AddRange(entries.Where(e => !settled.Contains(e.Sequence)));
+    }
+
+    private void Rewrite()
+    {
+        var temporary = _path + ".tmp";
+        using (var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            foreach (var entry in _pending)
+            {
+                output.Write(UpdateLine(entry));
+                output.WriteByte((byte)'\n');
+            }
+            output.Flush(flushToDisk: true);
+        }
+        // Windows refuses to replace a file that is open, so the log is closed around the rename.
+        _stream.Dispose();
+        File.Move(temporary, _path, overwrite: true);
+        _stream = OpenExclusive();
+        _stream.Seek(0, SeekOrigin.End);
+        _lines = _pending.Count;
+    }
+
+    private void WriteLine(byte[] json)
+    {
+        _stream.Write(json);
+        _stream.WriteByte((byte)'\n');
+        _stream.Flush(flushToDisk: true);
+        _lines++;
+    }
+
+    private static byte[] UpdateLine(OutboxEntry entry)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("seq", entry.Sequence);
+            writer.WriteString("uid", entry.UserId);
+            writer.WriteString("path", entry.Path);
+            writer.WritePropertyName("values");
+            writer.WriteRawValue(entry.ValuesJson, skipInputValidation: true);
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    public void Dispose() => _stream.Dispose();
+}

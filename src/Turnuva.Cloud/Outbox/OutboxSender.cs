@@ -1,0 +1,267 @@
+using System.Net;
+using System.Text;
+using Turnuva.Cloud.Http;
+
+namespace Turnuva.Cloud.Outbox;
+
+/// <summary>
+/// Keeps every fire-and-forget update in the durable outbox and sends them one at a time, in the
+/// order they were written. A failure to reach the service (or a 5xx) keeps the head entry and
+/// tries it again after a pause, so nothing is lost and nothing overtakes; a refusal drops the entry
+/// with one log line. An entry goes only with the token of the user it was written under; the others
+/// wait until that user signs in again.
+/// </summary>
+internal sealed class OutboxSender : IAsyncDisposable
+{
+    /// <summary>On shutdown, a request already on the wire gets this long to finish, so it is not sent twice.</summary>
+    private static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(2);
+
+    private readonly OutboxFile _file;
+    private readonly ServiceClient _service;
+    private readonly CloudAuth _auth;
+    private readonly Action<string> _log;
+    private readonly TimeSpan _retryDelay;
+    private readonly Lock _gate = new();
+    private readonly Dictionary<long, TaskCompletionSource> _waiters = [];
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly CancellationTokenSource _abort = new();
+    private readonly Task _loop;
+
+    public OutboxSender(OutboxFile file, ServiceClient service, CloudAuth auth, Action<string> log, TimeSpan retryDelay)
+    {
+        _file = file;
+        _service = service;
+        _auth = auth;
+        _log = log;
+        _retryDelay = retryDelay;
+        _auth.SessionChanged += Wake;
+        _loop = Task.Run(RunAsync);
+    }
+
+    /// <summary>Number of updates not yet settled (for diagnostics and tests).</summary>
+    public int PendingCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _file.Pending.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the update to the outbox before returning; the task completes when the service accepted
+    /// it and faults with the service's <see cref="CloudException"/> when it refused it.
+    /// </summary>
+    public Task Enqueue(string path, IDictionary<string, object?> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        string json;
+        try
+        {
+            json = TreeValue.ToJson(values);
+        }
+        catch (ArgumentException e)
+        {
+            return Task.FromException(e);
+        }
+        var session = _auth.CurrentSession;
+        if (session is null)
+        {
+            // The entry would have no owner whose token could carry it.
+            return Task.FromException(new CloudException("Sign in before writing to the database.", "unauthenticated", (int)HttpStatusCode.Unauthorized));
+        }
+        var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_gate)
+        {
+            if (_stopping.IsCancellationRequested)
+            {
+                throw new ObjectDisposedException(nameof(CloudApp));
+            }
+            var entry = _file.Append(session.User.UserId, path, json);
+            _waiters[entry.Sequence] = completion;
+        }
+        Wake();
+        return completion.Task;
+    }
+
+    private void Wake() => _wake.Release();
+
+    private OutboxEntry? NextFor(string userId)
+    {
+        lock (_gate)
+        {
+            foreach (var entry in _file.Pending)
+            {
+                if (entry.UserId == userId)
+                {
+                    return entry;
+                }
+            }
+            return null;
+        }
+    }
+
+    private async Task RunAsync()
+    {
+        string? rejectedToken = null;
+        var failing = false;
+        while (!_stopping.IsCancellationRequested)
+        {
+            try
+            {
+                var session = _auth.CurrentSession;
+                var entry = session is null || session.Token == rejectedToken ? null : NextFor(session.User.UserId);
+                if (session is null || entry is null)
+                {
+                    await _wake.WaitAsync(_stopping.Token).ConfigureAwait(false);
+                    continue;
+                }
+
+                var outcome = await SendAsync(entry, session.Token).ConfigureAwait(false);
+                switch (outcome.Kind)
+                {
+                    case OutcomeKind.Accepted:
+                        if (failing)
+                        {
+                            _log("The outbox reached the service again.");
+                            failing = false;
+                        }
+                        Settle(entry, null);
+                        break;
+                    case OutcomeKind.Refused:
+                        var error = outcome.Error!;
+                        _log($"Dropped an update of '{entry.Path}' that the service refused: {error.Message} ({error.Code}).");
+                        Settle(entry, error);
+                        break;
+                    case OutcomeKind.Unauthenticated:
+                        _log($"Outbox updates wait for a sign-in: {outcome.Error!.Message}");
+                        rejectedToken = session.Token;
+                        break;
+                    case OutcomeKind.Retry:
+                        if (!failing)
+                        {
+                            _log($"The outbox cannot reach the service and will keep trying: {outcome.Error!.Message}");
+                            failing = true;
+                        }
+                        await Task.Delay(outcome.Error!.RetryAfter is { } after && after > _retryDelay ? after : _retryDelay, _stopping.Token).ConfigureAwait(false);
+                        break;
+                }
+            }
+            catch (OperationCanceledException) when (_stopping.IsCancellationRequested)
+            {
+                break;
+            }
+            catch (Exception e)
+            {
+                // The loop must outlive any fault (a full disk, say): the entries stay and are tried again.
+                _log($"The outbox sender failed and will try again: {e.Message}");
+                try
+                {
+                    await Task.Delay(_retryDelay, _stopping.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+            }
+        }
+    }
+
+    private async Task<Outcome> SendAsync(OutboxEntry entry, string token)
+    {
+        var body = Encoding.UTF8.GetBytes("{\"values\":" + entry.ValuesJson + "}");
+        using var request = new HttpRequestMessage(HttpMethod.Patch, _service.DataUri("v1/data/", entry.Path, null, null))
+        {
+            Content = ServiceClient.JsonContent(body),
+        };
+        try
+        {
+            using var response = await _service.SendAsync(request, token, ServiceClient.RequestTimeout, _abort.Token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode)
+            {
+                return new Outcome(OutcomeKind.Accepted, null);
+            }
+            var error = await ServiceClient.ReadErrorAsync(response, _abort.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (status == (int)HttpStatusCode.Unauthorized)
+            {
+                return new Outcome(OutcomeKind.Unauthenticated, error);
+            }
+            if (status >= 500 || status == (int)HttpStatusCode.RequestTimeout || status == (int)HttpStatusCode.TooManyRequests)
+            {
+                return new Outcome(OutcomeKind.Retry, error);
+            }
+            return new Outcome(OutcomeKind.Refused, error);
+        }
+        catch (CloudException e)
+        {
+            return new Outcome(OutcomeKind.Retry, e);
+        }
+        catch (OperationCanceledException) when (!_abort.IsCancellationRequested)
+        {
+            return new Outcome(OutcomeKind.Retry, new CloudException("The service did not answer in time.", CloudException.UnavailableCode, 0));
+        }
+        catch (IOException e)
+        {
+            return new Outcome(OutcomeKind.Retry, new CloudException(e.Message, CloudException.UnavailableCode, 0, null, e));
+        }
+    }
+
+    private void Settle(OutboxEntry entry, CloudException? refusal)
+    {
+        TaskCompletionSource? waiter;
+        lock (_gate)
+        {
+            _file.Settle(entry);
+            _waiters.Remove(entry.Sequence, out waiter);
+        }
+        if (refusal is null)
+        {
+            waiter?.TrySetResult();
+        }
+        else
+        {
+            waiter?.TrySetException(refusal);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _auth.SessionChanged -= Wake;
+        lock (_gate)
+        {
+            _stopping.Cancel();
+        }
+        await Task.WhenAny(_loop, Task.Delay(ShutdownGrace)).ConfigureAwait(false);
+        _abort.Cancel();
+        try
+        {
+            await _loop.ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        List<TaskCompletionSource> unsettled;
+        lock (_gate)
+        {
+            unsettled = [.. _waiters.Values];
+            _waiters.Clear();
+            _file.Dispose();
+        }
+        // Those updates stay in the file for the next client; this one can no longer confirm them.
+        foreach (var waiter in unsettled)
+        {
+            waiter.TrySetCanceled();
+        }
+        _wake.Dispose();
+        _stopping.Dispose();
+        _abort.Dispose();
+    }
+
+    private enum OutcomeKind { Accepted, Refused, Unauthenticated, Retry }
+
+    private sealed record Outcome(OutcomeKind Kind, CloudException? Error);
+}

@@ -1,0 +1,33 @@
+namespace Turnuva.Engine;
+
+/// <summary>What game code may ask of the application: quitting and opening a link.</summary>
+public sealed class AppControl
+{
+    private readonly GameWorld _world;
+
+    internal AppControl(GameWorld world) => _world = world;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the application after the current frame.</summary>
+    public void Quit()
+    {
+        QuitRequested = true;
+        _world.Platform.Quit();
+    }
+
+    /// <summary>
+    /// Opens a web address in the system browser. Only absolute http and https addresses are
+    /// handed on: a link comes from shared data, and another scheme could start a program.
+    /// </summary>
+    public bool OpenURL(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _world.Log.LogWarning("Link not opened, only http and https addresses are allowed: " + url);
+            return false;
+        }
+        _world.Platform.OpenUrl(uri);
+        return true;
+    }
+}

@@ -1,0 +1,20 @@
+namespace Turnuva.Engine;
+
+/// <summary>Game time of one world. Advances only by the frame times the host hands in.</summary>
+public sealed class TimeState
+{
+    /// <summary>Length of one physics step.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Duration of the current frame; inside a physics step, the step's length.</summary>
+    public float DeltaTime { get; internal set; }
+
+    /// <summary>Seconds of game time since the world started.</summary>
+    public double Time { get; internal set; }
+
+    public long FrameCount { get; internal set; }
+
+    public long FixedStepCount { get; internal set; }
+
+    public bool InFixedStep { get; internal set; }
+}

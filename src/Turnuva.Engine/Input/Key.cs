@@ -1,0 +1,10 @@
+namespace Turnuva.Engine;
+
+/// <summary>The keys the game and its widgets react to.</summary>
+public enum Key
+{
+    None, Space, Enter, Tab, Backspace, Delete, Escape, Left, Right, Up, Down, Home, End,
+    LeftShift, RightShift, LeftControl, RightControl, F11,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Turnuva.Engine.Physics;
+
+/// <summary>
+/// The 2D simulation of a world. Bodies and fixtures are built and synced between steps only
+/// (the simulation refuses changes inside a step), and contact events gathered during a step
+/// are delivered after it, each carrying the other object.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private sealed class Entry
+    {
+        public required GameObject Owner;
+        public Body? Body;
+        public Rigidbody2D? Rigidbody;
+        public readonly List<Collider2D> Colliders = new();
+        public bool Rebuild = true;
+        public int Stamp = -1;
+    }
+
+    private readonly GameWorld _world;
+    private readonly AWorld _sim;
+    private readonly Dictionary<GameObject, Entry> _entries = new();
+    private readonly List<Entry> _order = new();
+    private readonly List<(Collider2D Self, Collider2D Other)> _events = new();
+    private readonly OnCollisionEventHandler _onCollision;
+
+    internal PhysicsWorld(GameWorld world)
+    {
+        _world = world;
+        _sim = new AWorld(new AVector2(0, 0));
+        _onCollision = OnCollision;
+    }
+
+    public Vector2 Gravity { get; set; } = new(0, -9.81f);
+
+    public int BodyCount => _sim.BodyList.Count;
+
+    private Entry EntryFor(GameObject go)
+    {
+        if (!_entries.TryGetValue(go, out var e))
+        {
+            e = new Entry { Owner = go };
+            _entries[go] = e;
+            _order.Add(e);
+        }
+        return e;
+    }
+
+    internal void AddCollider(Collider2D c) { var e = EntryFor(c.GameObject); e.Colliders.Add(c); e.Rebuild = true; }
+
+    internal void AddRigidbody(Rigidbody2D rb) { var e = EntryFor(rb.GameObject); e.Rigidbody = rb; e.Rebuild = true; }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (!_entries.TryGetValue(c.GameObject, out var e)) return;
+        e.Colliders.Remove(c);
+        e.Rebuild = true;
+        if (c.GameObject.IsDestroyed || c.GameObject.IsDestroyPending) Drop(e);
+    }
+
+    internal void RemoveRigidbody(Rigidbody2D rb)
+    {
+        if (!_entries.TryGetValue(rb.GameObject, out var e)) return;
+        e.Rigidbody = null;
+        e.Rebuild = true;
+        if (rb.GameObject.IsDestroyed || rb.GameObject.IsDestroyPending) Drop(e);
+    }
+
+    private void Drop(Entry e)
+    {
+        if (e.Body is not null) { _sim.Remove(e.Body); e.Body = null; }
+        _entries.Remove(e.Owner);
+        _order.Remove(e);
+    }
+
+    internal void OnActiveChanged(GameObject go) { }
+
+    internal Vector2? GetVelocity(Rigidbody2D rb) =>
+        _entries.TryGetValue(rb.GameObject, out var e) && e.Body is not null ? V(e.Body.LinearVelocity) : null;
+
+    internal void SetVelocity(Rigidbody2D rb, Vector2 v)
+    {
+        if (_entries.TryGetValue(rb.GameObject, out var e) && e.Body is not null && !_sim.IsLocked)
+        {
+            e.Body.LinearVelocity = A(v);
+            rb.VelocityDirty = false;
+        }
+    }
+
+    internal void Step(float dt)
+    {
+        SyncBeforeStep();
+        _sim.Step(dt);
+        SyncAfterStep();
+        DeliverEvents();
+    }
+
+    private void SyncBeforeStep()
+    {
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var e = _order[i];
+            var go = e.Owner;
+            if (go.IsDestroyed) { Drop(e); i--; continue; }
+            if (e.Rebuild) BuildBody(e);
+            var body = e.Body;
+            if (body is null) continue;
+            var rb = e.Rigidbody;
+            var enabled = go.ActiveInHierarchy && (rb?.Simulated ?? true) && e.Colliders.Count + (rb is null ? 0 : 1) > 0;
+            if (body.Enabled != enabled) body.Enabled = enabled;
+            if (!enabled) continue;
+            if (e.Stamp != go.MoveStamp)
+            {
+                body.SetTransform(A(go.Position), 0);
+                e.Stamp = go.MoveStamp;
+            }
+            if (rb is null) continue;
+            if (rb.VelocityDirty) { body.LinearVelocity = A(rb.StoredVelocity); rb.VelocityDirty = false; }
+            if (rb.BodyType == BodyKind.Dynamic)
+            {
+                var force = rb.PendingForce + Gravity * rb.GravityScale * body.Mass;
+                if (force != Vector2.Zero) body.ApplyForce(A(force));
+            }
+            rb.PendingForce = Vector2.Zero;
+        }
+    }
+
+    private void BuildBody(Entry e)
+    {
+        e.Rebuild = false;
+        var go = e.Owner;
+        var velocity = e.Body is not null ? e.Body.LinearVelocity : A(e.Rigidbody?.StoredVelocity ?? Vector2.Zero);
+        if (e.Body is not null) { _sim.Remove(e.Body); e.Body = null; }
+        var rb = e.Rigidbody;
+        if (rb is null && e.Colliders.Count == 0) return;
+        var kind = rb?.BodyType switch
+        {
+            BodyKind.Dynamic => BodyType.Dynamic,
+            BodyKind.Static => BodyType.Static,
+            _ => BodyType.Kinematic,
+        };
+        var body = _sim.CreateBody(A(go.Position), 0, kind);
+        body.Tag = go;
+        body.FixedRotation = true;
+        body.SleepingAllowed = false;
+        body.IgnoreGravity = true; // gravity is applied per body, scaled
+        body.IsBullet = rb?.IsBullet ?? false;
+        var scale = go.Scale;
+        foreach (var c in e.Colliders)
+        {
+            var f = c.CreateFixture(body, scale);
+            f.IsSensor = c.IsTrigger;
+            f.Tag = c;
+            f.CollisionCategories = (Category)c.Category;
+            f.CollidesWith = (Category)c.CollidesWith;
+            f.Friction = 0f;
+            f.Restitution = 0f;
+            f.OnCollision += _onCollision;
+            c.Fixture = f;
+        }
+        if (rb is not null && kind == BodyType.Dynamic)
+        {
+            if (e.Colliders.Count == 0) body.CreateCircle(0.01f, 1f).IsSensor = true;
+            body.Mass = rb.Mass;
+        }
+        body.LinearVelocity = velocity;
+        e.Body = body;
+        e.Stamp = go.MoveStamp;
+    }
+
+    private void SyncAfterStep()
+    {
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var e = _order[i];
+            if (e.Body is null || e.Rigidbody is null || !e.Body.Enabled || e.Rigidbody.BodyType == BodyKind.Static) continue;
+            var p = V(e.Body.Position);
+            if (p != e.Owner.Position) e.Owner.SetPositionFromPhysics(p);
+            e.Stamp = e.Owner.MoveStamp;
+        }
+    }
+
+    private bool OnCollision(Fixture sender, Fixture other, Contact contact)
+    {
+        if (sender.Tag is Collider2D self && other.Tag is Collider2D them) _events.Add((self, them));
+        return true;
+    }
+
+    private void DeliverEvents()
+    {
+        if (_events.Count == 0) return;
+        var batch = _events.ToArray();
+        _events.Clear();
+        foreach (var (self, other) in batch)
+        {
+            if (self.IsDestroyed || other.IsDestroyed) continue;
+            var go = self.GameObject;
+            if (!go.ActiveInHierarchy) continue;
+            var trigger = self.IsTrigger || other.IsTrigger;
+            Collision2D? collision = null;
+            foreach (var comp in go.Components)
+            {
+                if (comp is not Behaviour b || !b.IsActiveAndEnabled) continue;
+                if (trigger) _world.Safe(() => b.OnTriggerEnter2D(other));
+                else
+                {
+                    collision ??= new Collision2D(other, RelativeVelocity(self, other));
+                    var c = collision;
+                    _world.Safe(() => b.OnCollisionEnter2D(c));
+                }
+            }
+        }
+    }
+
+    private static Vector2 RelativeVelocity(Collider2D a, Collider2D b)
+    {
+        var va = a.Fixture?.Body?.LinearVelocity ?? default;
+        var vb = b.Fixture?.Body?.LinearVelocity ?? default;
+        return V(vb) - V(va);
+    }
+
+    private static AVector2 A(Vector2 v) => new(v.X, v.Y);
+    private static Vector2 V(AVector2 v) => new(v.X, v.Y);
+}

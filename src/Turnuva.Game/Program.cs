@@ -1,0 +1,48 @@
+using System.Runtime.InteropServices;
+using Turnuva.Engine;
+using Turnuva.Engine.Desktop;
+using Turnuva.Game.Platform;
+using Turnuva.Game.Platform.Settings;
+
+namespace Turnuva.Game;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var configuration = AppConfiguration.Load(args);
+        var dataDir = GameApp.DataDirOf(configuration);
+        var log = new EngineLog();
+        log.OpenFile(Path.Combine(dataDir, "turnuva.log"));
+        var game = configuration.Get<GameSettings>("Game");
+        // The run's seed comes from the clock only here, once, and is logged so the run can be replayed.
+        var seed = game.Seed ?? Environment.TickCount;
+        log.Log($"Turnuva starting; data folder {dataDir}; seed {seed}");
+
+        var platform = new DesktopPlatform();
+        var world = new GameWorld(seed, log, platform);
+        var context = GameApp.Configure(world, configuration, dataDir);
+        world.Scenes.LoadSceneNow(game.StartScene);
+
+        var window = context.Window;
+        using var host = new DesktopHost(world, new DesktopHostOptions
+        {
+            Title = "Turnuva",
+            Width = window.Width,
+            Height = window.Height,
+            FullScreen = window.FullScreen,
+            ScreenshotPath = window.ScreenshotPath,
+            ScreenshotAfterFrames = window.ScreenshotAfterFrames,
+            QuitAfterFrames = window.QuitAfterFrames,
+            OnFirstFrameDrawn = _ => log.Log("First frame drawn"),
+        });
+        platform.Attach(host);
+        // A terminal's Ctrl+C or a service manager's SIGTERM ends the game like closing its window.
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; world.Dispatcher.Post(world.Application.Quit); });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; world.Dispatcher.Post(world.Application.Quit); });
+        host.Run();
+        log.Log("Turnuva closed");
+        log.Dispose();
+        return 0;
+    }
+}

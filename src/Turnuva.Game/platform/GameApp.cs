@@ -1,0 +1,24 @@
+using Turnuva.Engine;
+using Turnuva.Engine.Storage;
+using Turnuva.Game.Platform.Settings;
+using Turnuva.Game.Scenes;
+
+namespace Turnuva.Game.Platform;
+
+/// <summary>Wires a world for the game: settings, the player's stores and the three scenes.</summary>
+public static class GameApp
+{
+    /// <summary>Resolves the user data folder of a configuration (created, private).</summary>
+    public static string DataDirOf(AppConfiguration configuration) =>
+        UserDataFolder.Resolve(configuration.Get<GameSettings>("Game").DataDir);
+
+    public static GameContext Configure(GameWorld world, AppConfiguration configuration, string dataDir, bool allowKeyring = true)
+    {
+        var context = new GameContext(configuration, dataDir, Preferences.InFolder(dataDir),
+            CredentialStore.Open(dataDir, world.Log, allowKeyring));
+        world.Services.Set(context);
+        world.Services.Set(configuration);
+        SceneCatalog.RegisterAll(world);
+        return context;
+    }
+}

@@ -1,0 +1,32 @@
+namespace Turnuva.Game.Platform.Settings;
+
+/// <summary>Where the player's files live and how a run starts ("Game" section).</summary>
+public sealed class GameSettings
+{
+    /// <summary>Another user data folder (tests, two players on one computer): --data-dir.</summary>
+    public string? DataDir { get; set; }
+
+    public string StartScene { get; set; } = "Login";
+
+    /// <summary>Seed of the run's random source; empty takes one from the clock and logs it, so a run can be replayed.</summary>
+    public int? Seed { get; set; }
+}
+
+/// <summary>The window ("Window" section).</summary>
+public sealed class WindowSettings
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool FullScreen { get; set; }
+    /// <summary>Saves a screenshot after this many frames (checks under a virtual display).</summary>
+    public string? ScreenshotPath { get; set; }
+    public int ScreenshotAfterFrames { get; set; } = 60;
+    public int? QuitAfterFrames { get; set; }
+}
+
+/// <summary>The score cipher ("Score" section).</summary>
+public sealed class ScoreSettings
+{
+    /// <summary>Phrase the in-memory score cipher derives its key from (17 ASCII characters).</summary>
+    public string KeyPhrase { get; set; } = "TurnuvaSkor-2026!";
+}

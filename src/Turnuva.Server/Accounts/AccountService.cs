@@ -1,0 +1,70 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Logging;
+using Turnuva.Server.Rules;
+using Turnuva.Server.Storage;
+
+namespace Turnuva.Server.Accounts;
+
+/// <summary>Sign-up and sign-in with e-mail and password.</summary>
+internal sealed class AccountService(
+    IServiceStore store,
+    PasswordPolicy passwords,
+    TokenService tokens,
+    SignInThrottle throttle,
+    TimeProvider time,
+    ILogger<AccountService> logger)
+{
+    private const string UidAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    public sealed record SignedIn(string Uid, string Email, string Token, DateTimeOffset ExpiresAt);
+
+    public static readonly Refusal InvalidCredentials = new(401, "invalid-credentials", "The e-mail address or the password is wrong.");
+
+    public async Task<(SignedIn? Ok, Refusal? Refusal)> SignUpAsync(string email, string password, CancellationToken ct)
+    {
+        if (!EmailAddress.IsValid(email))
+            return (null, new Refusal(400, "invalid-email", "Enter a valid e-mail address."));
+        if (!PasswordPolicy.HasValidLength(password))
+            return (null, new Refusal(400, "invalid-password", PasswordPolicy.LengthMessage));
+        var hash = await Task.Run(() => passwords.Hash(password), ct);
+        // Letters and digits only: user ids are tree keys, and in this alphabet key order and path order agree.
+        var uid = RandomNumberGenerator.GetString(UidAlphabet, 28);
+        var issued = tokens.Issue(uid);
+        var account = new AccountRecord(uid, EmailAddress.Normalize(email), email.Trim(), hash, time.GetUtcNow().ToUnixTimeMilliseconds());
+        if (!await store.CreateAccountAsync(account, issued.Record, ct))
+            return (null, new Refusal(409, "email-exists", "An account with this e-mail address already exists."));
+        logger.LogInformation("Account {Uid} created", uid);
+        return (new SignedIn(uid, account.Email, issued.Token, issued.ExpiresAt), null);
+    }
+
+    public async Task<(SignedIn? Ok, Refusal? Refusal)> SignInAsync(string email, string password, string clientAddress, CancellationToken ct)
+    {
+        var emailKey = EmailAddress.Normalize(email);
+        var keys = SignInThrottle.KeysFor(emailKey, clientAddress);
+        var wait = await throttle.SecondsToWaitAsync(keys, ct);
+        if (wait > 0)
+        {
+            logger.LogInformation("Sign-in refused for {Wait} s after repeated failures from {Address}", wait, clientAddress);
+            return (null, new Refusal(429, "too-many-attempts", $"Too many failed sign-ins; try again in {wait} seconds.") { RetryAfterSeconds = wait });
+        }
+        var account = await store.FindAccountByEmailAsync(emailKey, ct);
+        var result = await Task.Run(() =>
+        {
+            if (account is not null) return passwords.Verify(account.PasswordHash, password);
+            passwords.VerifyDummy(password);
+            return PasswordVerificationResult.Failed;
+        }, ct);
+        if (account is null || result == PasswordVerificationResult.Failed)
+        {
+            await throttle.RecordFailureAsync(keys, ct);
+            logger.LogInformation("Failed sign-in from {Address}", clientAddress);
+            return (null, InvalidCredentials);
+        }
+        var rehash = result == PasswordVerificationResult.SuccessRehashNeeded ? await Task.Run(() => passwords.Hash(password), ct) : null;
+        var issued = tokens.Issue(account.Uid);
+        await store.CompleteSignInAsync(issued.Record, [keys.AccountAndAddress], rehash, ct);
+        if (rehash is not null) logger.LogInformation("Password hash of {Uid} upgraded to the current cost", account.Uid);
+        return (new SignedIn(account.Uid, account.Email, issued.Token, issued.ExpiresAt), null);
+    }
+}

@@ -1,0 +1,106 @@
+using Turnuva.Server.Accounts;
+using Turnuva.Server.Storage;
+
+namespace Turnuva.Server.Rules;
+
+/// <summary>
+/// Who may write what. Checked inside the write transaction against the tree as it then stands, so
+/// that a name is unique and a winner record names the player at that place when the write commits.
+/// </summary>
+internal sealed class WriteRules(Caller caller)
+{
+    private IReadOnlyList<RankedUser>? ranking;
+    private bool isAdmin;
+
+    public async Task<Refusal?> CheckAsync(ITreeView view, TreeUpdate update)
+    {
+        var adminId = LeafValue.AsText(await view.GetLeafAsync(TreeKeys.AdminIdPath));
+        isAdmin = !string.IsNullOrEmpty(adminId) && adminId == caller.Uid;
+        foreach (var change in update.Changes)
+        {
+            if (change.Value is null)
+                return Refusal.PermissionDenied($"\"{change.Path}\" cannot be removed.");
+            if (change.Value.IsLeaf)
+            {
+                if (await CheckLeafAsync(view, change.Path, change.Value.LeafJson!) is { } refusal) return refusal;
+                continue;
+            }
+            var segments = TreePath.Split(change.Path);
+            var replaceable = segments is [TreeKeys.Users, _] || (segments is [TreeKeys.Globals, var record] && TreeKeys.WinnerRecords.Contains(record));
+            if (!replaceable)
+                return Refusal.PermissionDenied($"\"{change.Path}\" cannot be replaced as a whole; write the keys under it.");
+            var leaves = change.Value.Leaves().Select(l => TreePath.Combine(change.Path, l.Key)).ToHashSet(StringComparer.Ordinal);
+            foreach (var existing in await view.LeafPathsUnderAsync(change.Path))
+                if (!leaves.Contains(existing))
+                    return Refusal.PermissionDenied($"Writing \"{change.Path}\" this way would remove \"{existing}\"; write the keys under it instead.");
+            foreach (var leaf in change.Value.Leaves())
+                if (await CheckLeafAsync(view, TreePath.Combine(change.Path, leaf.Key), leaf.Value) is { } refusal)
+                    return refusal;
+        }
+        return null;
+    }
+
+    private async Task<Refusal?> CheckLeafAsync(ITreeView view, string path, string json)
+    {
+        var s = TreePath.Split(path);
+        switch (s)
+        {
+            case [TreeKeys.Users, var uid, TreeKeys.UserName]:
+                if (uid != caller.Uid)
+                    return Refusal.PermissionDenied("A player writes only its own user node.");
+                var current = await view.GetLeafAsync(path);
+                if (current is not null)
+                    // Writing the name it already has changes nothing; a client re-sending a write it lost the answer to is served.
+                    return current == json ? null : Refusal.PermissionDenied("\"UserName\" is set when the user's node is created and never changed afterwards.");
+                var name = LeafValue.AsText(json)!;
+                return await view.FindUserByNameAsync(name, caller.Uid) is null ? null : Refusal.NameTaken(name);
+
+            case [TreeKeys.Users, var uid, TreeKeys.Score]:
+                return uid == caller.Uid || isAdmin ? null : Refusal.PermissionDenied("A player writes only its own score; the administrator writes every player's score.");
+
+            case [TreeKeys.Users, _, ..]:
+                return Refusal.PermissionDenied("A user node holds only \"UserName\" and \"Score\".");
+
+            case [TreeKeys.Globals, TreeKeys.TournamentDate]:
+                return isAdmin ? null : Refusal.PermissionDenied("Only the administrator sets \"turnuva_tarihi\".");
+
+            case [TreeKeys.Globals, var record, var field] when TreeKeys.WinnerRecords.Contains(record):
+                return await CheckWinnerAsync(view, Array.IndexOf(TreeKeys.WinnerRecords, record), field, json);
+
+            case [TreeKeys.Globals, TreeKeys.AdminId or TreeKeys.InstagramLink]:
+            case [TreeKeys.Globals, "1th" or "2th" or "3th"]:
+                return Refusal.PermissionDenied($"\"{path}\" is set by the operators of the service, not through the game.");
+
+            default:
+                return Refusal.PermissionDenied($"\"{path}\" is not a place the game writes.");
+        }
+    }
+
+    private async Task<Refusal?> CheckWinnerAsync(ITreeView view, int index, string field, string json)
+    {
+        var record = TreeKeys.WinnerRecords[index];
+        var place = index + 1;
+        ranking ??= await view.TopUsersAsync(TreeKeys.WinnerRecords.Length);
+        if (ranking.Count <= index)
+            return Refusal.PermissionDenied($"\"{record}\" can be written only when some player holds place {place}.");
+        var holder = ranking[index];
+        switch (field)
+        {
+            case TreeKeys.WinnerName:
+                return LeafValue.AsText(json) == holder.Name ? null
+                    : Refusal.PermissionDenied($"\"{record}/Name\" must name the player at place {place} as the users node stands now.");
+            case TreeKeys.WinnerScore:
+                return LeafValue.TryReadWholeNumber(json, out var score) && score == holder.Score ? null
+                    : Refusal.PermissionDenied($"\"{record}/Score\" must be the current score of the player at place {place}.");
+            case TreeKeys.WinnerMail:
+                if (holder.Uid != caller.Uid)
+                    return Refusal.PermissionDenied($"\"{record}/Mail\" is written only by the player who holds place {place}.");
+                var email = await caller.GetEmailAsync();
+                var given = LeafValue.AsText(json);
+                return email is not null && given is not null && EmailAddress.Normalize(given) == EmailAddress.Normalize(email) ? null
+                    : Refusal.PermissionDenied($"\"{record}/Mail\" must be the e-mail address of your own account.");
+            default:
+                return Refusal.PermissionDenied($"A winner record holds only \"Name\", \"Score\" and \"Mail\".");
+        }
+    }
+}

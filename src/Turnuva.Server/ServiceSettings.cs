@@ -1,0 +1,60 @@
+namespace Turnuva.Server;
+
+/// <summary>Where the service keeps its data.</summary>
+public enum StorageKind
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// The service's settings. The standalone program reads them from the "Service" section of
+/// appsettings.json, the environment (Service__Storage=Postgres) and the command line
+/// (--Service:Storage=Postgres); every one has a working default.
+/// </summary>
+public sealed class ServiceSettings
+{
+    public StorageKind Storage { get; set; } = StorageKind.Sqlite;
+
+    /// <summary>SQLite: a file path or connection string. PostgreSQL: an Npgsql connection string ("Search Path" picks the schema).</summary>
+    public string ConnectionString { get; set; } = "turnuva.db";
+
+    /// <summary>Where Kestrel listens; port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Write the working defaults into a database that has no game-wide values yet.</summary>
+    public bool SeedDefaults { get; set; } = true;
+
+    /// <summary>PBKDF2-HMAC-SHA512 iterations of new password hashes; older hashes are upgraded at sign-in.</summary>
+    public int PasswordIterations { get; set; } = 210_000;
+
+    /// <summary>A token not used for this long stops working.</summary>
+    public TimeSpan TokenInactivityTimeout { get; set; } = TimeSpan.FromDays(14);
+
+    /// <summary>A token stops working this long after the sign-in that made it, however much it is used.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>Addresses of the reverse proxies whose X-Forwarded-For header is believed; none by default.</summary>
+    public List<string> KnownProxies { get; set; } = [];
+
+    /// <summary>Failed sign-ins for one account from one address before waiting starts.</summary>
+    public int FreeAttemptsPerAccountAndAddress { get; set; } = 5;
+
+    /// <summary>Failed sign-ins for one account from all addresses before waiting starts.</summary>
+    public int FreeAttemptsPerAccount { get; set; } = 20;
+
+    /// <summary>Failed sign-ins from one address, for any accounts, before waiting starts.</summary>
+    public int FreeAttemptsPerAddress { get; set; } = 50;
+
+    /// <summary>The longest wait after failed sign-ins from one address.</summary>
+    public TimeSpan MaxWaitPerAddress { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>
+    /// The longest wait for an account counted over all addresses. Kept short: anyone can fail sign-ins
+    /// for someone else's e-mail address, and must not keep its owner out for long.
+    /// </summary>
+    public TimeSpan MaxWaitPerAccount { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Failures older than this are forgotten.</summary>
+    public TimeSpan FailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+}

@@ -1,0 +1,42 @@
+namespace Turnuva.Server.Storage;
+
+/// <summary>Everything the service keeps: the tree, accounts, tokens and sign-in throttle counts.</summary>
+internal interface IServiceStore : ITreeStore
+{
+    /// <summary>Raised for every committed tree change, one at a time, in revision order.</summary>
+    event Action<ChangeEvent>? Changed;
+
+    Task<StoredRead> ReadTreeAsync(string path, CancellationToken ct = default);
+
+    Task<string?> ReadLeafAsync(string path, CancellationToken ct = default);
+
+    /// <summary>
+    /// Applies <paramref name="update"/> atomically. <paramref name="check"/> runs inside the transaction
+    /// first; a refusal it returns leaves the tree unchanged.
+    /// </summary>
+    Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Rules.Refusal?>>? check, CancellationToken ct = default);
+
+    /// <summary>Stores a new account with its first token; false when the e-mail address is taken.</summary>
+    Task<bool> CreateAccountAsync(AccountRecord account, TokenRecord token, CancellationToken ct = default);
+
+    Task<AccountRecord?> FindAccountByEmailAsync(string emailKey, CancellationToken ct = default);
+
+    Task<AccountRecord?> FindAccountByUidAsync(string uid, CancellationToken ct = default);
+
+    /// <summary>Stores the token of a successful sign-in, clears the given throttle counts and, if given, replaces the password hash.</summary>
+    Task CompleteSignInAsync(TokenRecord token, IReadOnlyList<string> clearThrottleKeys, string? newPasswordHash, CancellationToken ct = default);
+
+    Task<TokenRecord?> FindTokenAsync(string tokenHash, CancellationToken ct = default);
+
+    Task TouchTokenAsync(string tokenHash, long nowMs, CancellationToken ct = default);
+
+    Task DeleteTokenAsync(string tokenHash, CancellationToken ct = default);
+
+    Task<IReadOnlyList<ThrottleRecord>> ReadThrottleAsync(IReadOnlyList<string> keys, CancellationToken ct = default);
+
+    /// <summary>Counts one failure under each key; a count whose last failure is before <paramref name="windowStartMs"/> starts again at one.</summary>
+    Task RecordFailuresAsync(IReadOnlyList<string> keys, long nowMs, long windowStartMs, CancellationToken ct = default);
+
+    /// <summary>Makes sure the tables exist and starts listening for changes.</summary>
+    Task InitializeAsync(CancellationToken ct = default);
+}

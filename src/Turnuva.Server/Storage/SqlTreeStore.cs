@@ -1,0 +1,366 @@
+using System.Data.Common;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using Turnuva.Server.Rules;
+
+namespace Turnuva.Server.Storage;
+
+/// <summary>
+/// The tree, accounts, tokens and throttle counts over SQL, shared by SQLite and PostgreSQL.
+///
+/// The tree is one row per leaf, keyed by its path, so a whole node is one range scan. A removed
+/// leaf stays as a row without a value, carrying the revision that removed it: that way the highest
+/// revision in a subtree changes with every change under it and serves as the subtree's version.
+///
+/// Every write goes through one queue per process. The queue runs as many waiting writes as it has
+/// in one transaction (each in its own savepoint) and acknowledges them after the commit, so durable
+/// commits are shared by concurrent writers instead of paid one by one.
+/// </summary>
+internal abstract class SqlTreeStore : IServiceStore
+{
+    private const int MaxBatch = 256;
+
+    private readonly Channel<WriteWork> queue = Channel.CreateUnbounded<WriteWork>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource stopping = new();
+    private Task? writerLoop;
+
+    protected SqlTreeStore(ILogger logger) => Logger = logger;
+
+    protected ILogger Logger { get; }
+
+    public event Action<ChangeEvent>? Changed;
+
+    /// <summary>SQL of the schema, one statement per entry, each safe to run again.</summary>
+    protected abstract IReadOnlyList<string> SchemaStatements { get; }
+
+    /// <summary>Reads the revision counter, locking it until the transaction ends.</summary>
+    protected abstract string LockRevisionSql { get; }
+
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Called inside the transaction, after the batch's work, with the changes about to commit.</summary>
+    protected virtual Task BeforeCommitAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<ChangeEvent> changes) => Task.CompletedTask;
+
+    /// <summary>Called after the commit, in revision order. By default subscribers of this process hear the changes at once.</summary>
+    protected virtual void AfterCommit(IReadOnlyList<ChangeEvent> changes)
+    {
+        foreach (var change in changes) RaiseChanged(change);
+    }
+
+    protected void RaiseChanged(ChangeEvent change)
+    {
+        try
+        {
+            Changed?.Invoke(change);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(e, "A change listener failed");
+        }
+    }
+
+    protected virtual async Task CreateSchemaAsync(DbConnection connection)
+    {
+        foreach (var statement in SchemaStatements)
+            await Sql.ExecuteAsync(connection, null, statement);
+    }
+
+    public virtual async Task InitializeAsync(CancellationToken ct = default)
+    {
+        await using (var connection = await OpenAsync(ct))
+            await CreateSchemaAsync(connection);
+        writerLoop = Task.Run(RunWriterAsync);
+    }
+
+    public virtual async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        if (writerLoop is not null) await writerLoop;
+        await stopping.CancelAsync();
+        stopping.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    // ---- the write queue ----
+
+    protected Task<T> EnqueueAsync<T>(Func<WriteContext, Task<T>> run, CancellationToken ct = default)
+    {
+        ct.ThrowIfCancellationRequested();
+        var work = new WriteWork<T>(run);
+        if (!queue.Writer.TryWrite(work))
+            throw new ObjectDisposedException(GetType().Name, "The store is shutting down.");
+        return work.Task;
+    }
+
+    private async Task RunWriterAsync()
+    {
+        DbConnection? connection = null;
+        var batch = new List<WriteWork>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var work)) batch.Add(work);
+            try
+            {
+                connection ??= await OpenAsync(CancellationToken.None);
+                await RunBatchAsync(connection, batch);
+            }
+            catch (Exception e)
+            {
+                Logger.LogError(e, "A write batch of {Count} failed; nothing in it was stored", batch.Count);
+                foreach (var work in batch) work.Fail(e);
+                if (connection is not null) await connection.DisposeAsync();
+                connection = null;
+            }
+        }
+        if (connection is not null) await connection.DisposeAsync();
+    }
+
+    private async Task RunBatchAsync(DbConnection connection, List<WriteWork> batch)
+    {
+        await using var transaction = await connection.BeginTransactionAsync();
+        var context = new WriteContext(connection, transaction, LockRevisionAsync);
+        var kept = new List<WriteWork>(batch.Count);
+        var failed = new List<(WriteWork Work, Exception Error)>();
+        var changes = new List<ChangeEvent>();
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var work = batch[i];
+            var savepoint = "w" + i;
+            await transaction.SaveAsync(savepoint);
+            var revisionBefore = context.Revision;
+            context.Discard = false;
+            context.Changes.Clear();
+            Exception? error = null;
+            try
+            {
+                await work.RunAsync(context);
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+            if (error is not null || context.Discard)
+            {
+                await transaction.RollbackAsync(savepoint);
+                context.ResetRevision(revisionBefore);
+            }
+            else
+            {
+                await transaction.ReleaseAsync(savepoint);
+                changes.AddRange(context.Changes);
+            }
+            if (error is null) kept.Add(work);
+            else failed.Add((work, error));
+        }
+        if (context.Revision is { } last && changes.Count > 0)
+            await context.ExecuteAsync("UPDATE turnuva_meta SET rev = @rev WHERE id = 1", ("@rev", last));
+        await BeforeCommitAsync(connection, transaction, changes);
+        await transaction.CommitAsync();
+        AfterCommit(changes);
+        foreach (var work in kept) work.Complete();
+        foreach (var (work, error) in failed) work.Fail(error);
+    }
+
+    private async Task<long> LockRevisionAsync(WriteContext context) =>
+        Convert.ToInt64(await context.ScalarAsync(LockRevisionSql), System.Globalization.CultureInfo.InvariantCulture);
+
+    // ---- reading the tree ----
+
+    public async Task<StoredRead> ReadTreeAsync(string path, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await ReadTreeAsync(connection, null, path, ct);
+    }
+
+    internal static async Task<StoredRead> ReadTreeAsync(DbConnection connection, DbTransaction? transaction, string path, CancellationToken ct)
+    {
+        // One range covers the node itself and everything under it ("p" <= row < "p0"); rows of
+        // siblings that sort inside that range ("p b", "p-x") are skipped below.
+        await using var command = path.Length == 0
+            ? Sql.Command(connection, transaction, "SELECT path, value, rev FROM tree")
+            : Sql.Command(connection, transaction, "SELECT path, value, rev FROM tree WHERE path >= @lo AND path < @hi",
+                ("@lo", path), ("@hi", TreePath.SubtreeHigh(path)));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        long revision = 0;
+        TreeNode? root = null;
+        var prefixLength = path.Length == 0 ? 0 : path.Length + 1;
+        while (await reader.ReadAsync(ct))
+        {
+            var rowPath = reader.GetString(0);
+            if (rowPath.Length != path.Length && path.Length != 0 && rowPath[path.Length] != TreePath.Separator)
+                continue;
+            var rev = reader.GetInt64(2);
+            if (rev > revision) revision = rev;
+            if (reader.IsDBNull(1)) continue;
+            var json = reader.GetString(1);
+            if (rowPath.Length == path.Length)
+            {
+                root = TreeNode.Leaf(json);
+                continue;
+            }
+            if (root is null || root.IsLeaf) root = TreeNode.Object();
+            var node = root;
+            var start = prefixLength;
+            while (true)
+            {
+                var slash = rowPath.IndexOf(TreePath.Separator, start);
+                if (slash < 0)
+                {
+                    node.Add(rowPath[start..], TreeNode.Leaf(json));
+                    break;
+                }
+                node = node.ObjectChild(rowPath[start..slash]);
+                start = slash + 1;
+            }
+        }
+        root?.SortChildren();
+        return new StoredRead(revision, root);
+    }
+
+    public async Task<string?> ReadLeafAsync(string path, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        return (string?)await Sql.ScalarAsync(connection, null, "SELECT value FROM tree WHERE path = @p", ("@p", path));
+    }
+
+    // ---- writing the tree ----
+
+    public Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>>? check, CancellationToken ct = default) =>
+        EnqueueAsync(async context =>
+        {
+            var view = new SqlTreeView(context);
+            if (update.IfVersion is { } expected && await view.VersionAsync(update.BasePath) != expected)
+            {
+                context.Discard = true;
+                return new WriteOutcome(null, Refusal.VersionMismatch());
+            }
+            if (check is not null && await check(view, update) is { } refusal)
+            {
+                context.Discard = true;
+                return new WriteOutcome(null, refusal);
+            }
+            if (update.Changes.Count == 0)
+                return new WriteOutcome(await view.VersionAsync(update.BasePath), null);
+            var revision = await context.NextRevisionAsync();
+            await TreeWriter.ApplyAsync(context, update.Changes, revision);
+            context.Changes.Add(new ChangeEvent(revision, update.BasePath, update.Changes));
+            return new WriteOutcome(revision.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
+        }, ct);
+
+    // ---- the public, rule-free surface ----
+
+    public async Task<TreeRead> ReadAsync(string path, CancellationToken ct = default)
+    {
+        if (KeyRules.CheckPath(path) is { } refusal) throw new TreeUpdateException(refusal.Message, refusal.Code);
+        var read = await ReadTreeAsync(path, ct);
+        var value = read.Node is null || read.Node.IsEmpty ? null : JsonNode.Parse(TreeJson.ToJson(read.Node));
+        return new TreeRead(read.Version, value);
+    }
+
+    public async Task<string> UpdateAsync(string path, IEnumerable<KeyValuePair<string, JsonNode?>> values, CancellationToken ct = default)
+    {
+        var update = UpdateParser.FromPairs(path, values.Select(kv => new KeyValuePair<string, TreeNode?>(
+            kv.Key, kv.Value is null ? null : TreeJson.Parse(kv.Value.ToJsonString()))), out var refusal);
+        if (update is null) throw new TreeUpdateException(refusal!.Message, refusal.Code);
+        var outcome = await WriteTreeAsync(update, null, ct);
+        if (outcome.Refusal is { } r) throw new TreeUpdateException(r.Message, r.Code);
+        return outcome.Version!;
+    }
+
+    public async Task<string?> FindAccountIdAsync(string email, CancellationToken ct = default) =>
+        (await FindAccountByEmailAsync(Accounts.EmailAddress.Normalize(email), ct))?.Uid;
+
+    // ---- accounts, tokens, throttle counts ----
+
+    public Task<bool> CreateAccountAsync(AccountRecord account, TokenRecord token, CancellationToken ct = default) =>
+        EnqueueAsync(async context =>
+        {
+            var inserted = await context.ExecuteAsync(
+                "INSERT INTO accounts (uid, email_key, email, password_hash, created_at) VALUES (@uid, @key, @email, @hash, @at) ON CONFLICT DO NOTHING",
+                ("@uid", account.Uid), ("@key", account.EmailKey), ("@email", account.Email), ("@hash", account.PasswordHash), ("@at", account.CreatedAtMs));
+            if (inserted == 0)
+            {
+                context.Discard = true;
+                return false;
+            }
+            await InsertTokenAsync(context, token);
+            return true;
+        }, ct);
+
+    private static Task<int> InsertTokenAsync(WriteContext context, TokenRecord token) =>
+        context.ExecuteAsync(
+            "INSERT INTO tokens (token_hash, uid, issued_at, last_used_at, expires_at) VALUES (@h, @uid, @issued, @used, @expires)",
+            ("@h", token.TokenHash), ("@uid", token.Uid), ("@issued", token.IssuedAtMs), ("@used", token.LastUsedAtMs), ("@expires", token.ExpiresAtMs));
+
+    public Task<AccountRecord?> FindAccountByEmailAsync(string emailKey, CancellationToken ct = default) =>
+        FindAccountAsync("email_key", emailKey, ct);
+
+    public Task<AccountRecord?> FindAccountByUidAsync(string uid, CancellationToken ct = default) =>
+        FindAccountAsync("uid", uid, ct);
+
+    private async Task<AccountRecord?> FindAccountAsync(string column, string value, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        // The column name is one of two constants above, never outside input.
+        await using var command = Sql.Command(connection, null,
+            $"SELECT uid, email_key, email, password_hash, created_at FROM accounts WHERE {column} = @v", ("@v", value));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4));
+    }
+
+    public Task CompleteSignInAsync(TokenRecord token, IReadOnlyList<string> clearThrottleKeys, string? newPasswordHash, CancellationToken ct = default) =>
+        EnqueueAsync(async context =>
+        {
+            await InsertTokenAsync(context, token);
+            foreach (var key in clearThrottleKeys)
+                await context.ExecuteAsync("DELETE FROM throttle WHERE key = @k", ("@k", key));
+            if (newPasswordHash is not null)
+                await context.ExecuteAsync("UPDATE accounts SET password_hash = @h WHERE uid = @uid", ("@h", newPasswordHash), ("@uid", token.Uid));
+            return true;
+        }, ct);
+
+    public async Task<TokenRecord?> FindTokenAsync(string tokenHash, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Sql.Command(connection, null,
+            "SELECT token_hash, uid, issued_at, last_used_at, expires_at FROM tokens WHERE token_hash = @h", ("@h", tokenHash));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new TokenRecord(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4));
+    }
+
+    public Task TouchTokenAsync(string tokenHash, long nowMs, CancellationToken ct = default) =>
+        EnqueueAsync(context => context.ExecuteAsync(
+            "UPDATE tokens SET last_used_at = @now WHERE token_hash = @h AND last_used_at < @now", ("@now", nowMs), ("@h", tokenHash)), ct);
+
+    public Task DeleteTokenAsync(string tokenHash, CancellationToken ct = default) =>
+        EnqueueAsync(context => context.ExecuteAsync("DELETE FROM tokens WHERE token_hash = @h", ("@h", tokenHash)), ct);
+
+    public async Task<IReadOnlyList<ThrottleRecord>> ReadThrottleAsync(IReadOnlyList<string> keys, CancellationToken ct = default)
+    {
+        var found = new List<ThrottleRecord>();
+        await using var connection = await OpenAsync(ct);
+        foreach (var key in keys)
+        {
+            await using var command = Sql.Command(connection, null, "SELECT failures, last_failure FROM throttle WHERE key = @k", ("@k", key));
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            if (await reader.ReadAsync(ct))
+                found.Add(new ThrottleRecord(key, (int)reader.GetInt64(0), reader.GetInt64(1)));
+        }
+        return found;
+    }
+
+    public Task RecordFailuresAsync(IReadOnlyList<string> keys, long nowMs, long windowStartMs, CancellationToken ct = default) =>
+        EnqueueAsync(async context =>
+        {
+            foreach (var key in keys)
+                await context.ExecuteAsync(
+                    "INSERT INTO throttle (key, failures, last_failure) VALUES (@k, 1, @now) " +
+                    "ON CONFLICT (key) DO UPDATE SET failures = CASE WHEN throttle.last_failure < @window THEN 1 ELSE throttle.failures + 1 END, last_failure = @now",
+                    ("@k", key), ("@now", nowMs), ("@window", windowStartMs));
+            return true;
+        }, ct);
+}

@@ -1,0 +1,35 @@
+namespace Turnuva.Server.Storage;
+
+/// <summary>A player account. <see cref="EmailKey"/> is the normalised address that sign-in looks up.</summary>
+internal sealed record AccountRecord(string Uid, string EmailKey, string Email, string PasswordHash, long CreatedAtMs);
+
+/// <summary>A bearer token as stored: only the SHA-256 of the token, never the token itself.</summary>
+internal sealed record TokenRecord(string TokenHash, string Uid, long IssuedAtMs, long LastUsedAtMs, long ExpiresAtMs);
+
+/// <summary>Sign-in failures counted under one throttle key since <see cref="LastFailureMs"/>'s window began.</summary>
+internal sealed record ThrottleRecord(string Key, int Failures, long LastFailureMs);
+
+/// <summary>A user as the ranking sees it: id, name and score read as a whole number.</summary>
+internal sealed record RankedUser(string Uid, string Name, long Score);
+
+/// <summary>A subtree read from storage: the highest revision under it (its version) and its value.</summary>
+internal sealed record StoredRead(long Revision, TreeNode? Node)
+{
+    public string Version => Revision.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>One change to the tree: a path and the value that replaced what was there (null: removed).</summary>
+internal readonly record struct TreeChange(string Path, TreeNode? Value);
+
+/// <summary>An update-children request, its keys already turned into absolute paths, in the order given.</summary>
+internal sealed record TreeUpdate(string BasePath, IReadOnlyList<TreeChange> Changes, string? IfVersion = null);
+
+/// <summary>What a write did: the base path's new version, or why nothing was written.</summary>
+internal sealed record WriteOutcome(string? Version, Rules.Refusal? Refusal);
+
+/// <summary>
+/// A committed change as subscribers hear it. <see cref="Changes"/> is null when the change was too
+/// big to carry and subscribers at or around <see cref="BasePath"/> must read the node again;
+/// <see cref="ResyncAll"/> asks every subscriber to read again (a notification may have been lost).
+/// </summary>
+internal sealed record ChangeEvent(long Revision, string BasePath, IReadOnlyList<TreeChange>? Changes, bool ResyncAll = false);

@@ -1,0 +1,111 @@
+using Turnuva.Cloud.Tests.Support;
+
+namespace Turnuva.Cloud.Tests;
+
+public sealed class SubscriptionTests : CloudTest
+{
+    [Fact]
+    public async Task A_subscription_gets_the_whole_value_then_each_change_on_the_supplied_context()
+    {
+        using var mainLoop = new QueueSynchronizationContext();
+        var player = await JoinAsync("Ayşe", 1);
+        var watcher = await SignUpAsync(NewApp(context: mainLoop));
+        var users = watcher.App.Database.GetReference("Kullanıcılar");
+        var recorder = new EventRecorder();
+
+        users.ValueChanged += recorder.Handle;
+        await recorder.WaitForAsync(e => e.Snapshot is not null, "the first value");
+        await player.Node.UpdateChildrenAsync(Values(("Score", 2))).WithLimit("an update");
+        await player.Node.UpdateChildrenAsync(Values(("Score", "3"))).WithLimit("an update");
+        var newcomer = await JoinAsync("Berk", 5);
+        var last = await recorder.WaitForAsync(e => e.Snapshot?.ChildrenCount == 2 && e.Snapshot.Child(newcomer.User.UserId).HasChild("Score"), "the newcomer");
+        users.ValueChanged -= recorder.Handle;
+
+        var path = $"{player.User.UserId}/Score";
+        Assert.Equal(["1", "2", "3"], recorder.Texts(path).Distinct());
+        Assert.All(recorder.Events, e => Assert.Null(e.DatabaseError));
+        Assert.All(recorder.Threads, id => Assert.Equal(mainLoop.ThreadId, id));
+        // The kept copy stays in the service's key order as new children arrive.
+        Assert.Equal(new[] { player.User.UserId, newcomer.User.UserId }.Order(StringComparer.Ordinal), last.Snapshot!.Children.Select(c => c.Key));
+        Assert.Equal("Berk", last.Snapshot.Child($"{newcomer.User.UserId}/UserName").Value);
+        Assert.Equal((await users.GetValueAsync().WithLimit("a read")).GetRawJsonValue(), last.Snapshot.GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task A_query_subscription_follows_the_top_of_the_ordering()
+    {
+        var a = await JoinAsync("A", 10);
+        var b = await JoinAsync("B", 20);
+        await JoinAsync("C", 30);
+        var recorder = new EventRecorder();
+        var top = a.App.Database.GetReference("Kullanıcılar").OrderByChild("Score").LimitToLast(2);
+
+        top.ValueChanged += recorder.Handle;
+        await recorder.WaitForAsync(e => Names(e) == "B,C", "the first top two");
+        await a.Node.UpdateChildrenAsync(Values(("Score", 25))).WithLimit("an update");
+        await recorder.WaitForAsync(e => Names(e) == "A,C", "the new top two");
+        top.ValueChanged -= recorder.Handle;
+
+        Assert.Equal(["B,C", "A,C"], recorder.Events.Select(Names).Distinct());
+        Assert.Equal(b.User.UserId, recorder.Events[0].Snapshot!.Children.First().Key);
+
+        static string Names(ValueChangedEventArgs e) =>
+            string.Join(",", e.Snapshot?.Children.Select(c => c.Child("UserName").Value) ?? []);
+    }
+
+    [Fact]
+    public async Task A_refused_subscription_hands_the_handler_the_services_error()
+    {
+        var app = NewApp();
+        var recorder = new EventRecorder();
+
+        app.Database.GetReference("Kullanıcılar").ValueChanged += recorder.Handle;
+        var refused = await recorder.WaitForAsync(e => e.DatabaseError is not null, "the error");
+
+        Assert.Null(refused.Snapshot);
+        Assert.Equal("unauthenticated", refused.DatabaseError!.Code);
+        Assert.False(string.IsNullOrWhiteSpace(refused.DatabaseError.Message));
+    }
+
+    [Fact]
+    public async Task A_handler_removed_through_another_reference_still_leaves_and_a_new_one_starts_from_the_value()
+    {
+        var player = await JoinAsync("Can", 4);
+        var first = new EventRecorder();
+        var second = new EventRecorder();
+
+        player.Node.ValueChanged += first.Handle;
+        player.Node.ValueChanged += second.Handle;
+        await first.WaitForAsync(e => e.Snapshot is not null, "the first handler's value");
+        await second.WaitForAsync(e => e.Snapshot is not null, "the second handler's value");
+        player.Node.ValueChanged -= first.Handle;
+        await player.Node.UpdateChildrenAsync(Values(("Score", 5))).WithLimit("an update");
+        await second.WaitForAsync(e => e.Snapshot?.Child("Score").Value?.ToString() == "5", "the change");
+
+        Assert.DoesNotContain("5", first.Texts("Score"));
+        player.Node.ValueChanged -= second.Handle;
+    }
+
+    [Fact]
+    public async Task A_subscription_reconnects_after_the_service_comes_back_and_gets_the_fresh_value()
+    {
+        var redirect = new RedirectHandler { Target = Service.BaseAddress };
+        var player = await JoinAsync("Deniz", 1);
+        var watcher = await SignUpAsync(NewApp(handler: redirect));
+        var recorder = new EventRecorder();
+
+        watcher.App.Database.GetReference("Kullanıcılar").ValueChanged += recorder.Handle;
+        await recorder.WaitForAsync(e => e.Snapshot is not null, "the first value");
+        redirect.Target = null;
+        await Service.StopAsync();
+        await Service.StartAgainAsync();
+        redirect.Target = Service.BaseAddress;
+        // The writer signs in again on the new instance; the watcher keeps the token it had.
+        var writer = NewApp();
+        await writer.Auth.SignInWithEmailAndPasswordAsync(player.Email, Password).WithLimit("sign-in");
+        await writer.Database.GetReference("Kullanıcılar").Child(player.User.UserId).UpdateChildrenAsync(Values(("Score", 9))).WithLimit("an update");
+
+        await recorder.WaitForAsync(e => e.Snapshot?.Child($"{player.User.UserId}/Score").Value?.ToString() == "9", "the fresh value");
+        Assert.All(recorder.Events, e => Assert.Null(e.DatabaseError));
+    }
+}

@@ -1,0 +1,59 @@
+using Turnuva.Server;
+
+namespace Turnuva.Cloud.Tests.Support;
+
+/// <summary>
+/// The real service on loopback over a SQLite file in a temporary folder. It can be stopped and a new
+/// instance started over the same database file, as after an outage.
+/// </summary>
+public sealed class TestService : IAsyncDisposable
+{
+    private EmbeddedService? _service;
+
+    private TestService(string folder) => Folder = folder;
+
+    public string Folder { get; }
+
+    public string DatabasePath => Path.Combine(Folder, "tree.sqlite");
+
+    public Uri BaseAddress => (_service ?? throw new InvalidOperationException("The service is stopped.")).BaseAddress;
+
+    public static async Task<TestService> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "turnuva-cloud-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var service = new TestService(folder);
+        await service.StartAgainAsync();
+        return service;
+    }
+
+    public async Task StartAgainAsync()
+    {
+        _service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = DatabasePath, SeedDefaults = true });
+    }
+
+    public async Task StopAsync()
+    {
+        if (_service is { } running)
+        {
+            _service = null;
+            await running.DisposeAsync();
+        }
+    }
+
+    /// <summary>A fresh outbox path in this test's folder.</summary>
+    public string NewOutboxPath() => Path.Combine(Folder, "outbox-" + Guid.NewGuid().ToString("N")[..8], "outbox.jsonl");
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // SQLite may hold its file a moment longer; the temporary folder is cleaned up by the system.
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Turnuva.Game.Tests.Window;
+
+/// <summary>A private virtual X display for one test, torn down with it.</summary>
+public sealed class XvfbDisplay : IDisposable
+{
+    private readonly Process _xvfb;
+
+    private XvfbDisplay(Process xvfb, string display)
+    {
+        _xvfb = xvfb;
+        Display = display;
+    }
+
+    public string Display { get; }
+
+    public static string? FindProgram(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Why a window test cannot run here, or null when it can.</summary>
+    public static string? MissingTools()
+    {
+        if (!OperatingSystem.IsLinux()) return "window tests run on Linux under Xvfb";
+        foreach (var tool in new[] { "Xvfb", "import", "xdotool" })
+            if (FindProgram(tool) is null) return $"'{tool}' is not installed (apt-get install xvfb imagemagick xdotool)";
+        return null;
+    }
+
+    public static XvfbDisplay Start(int width = 1280, int height = 720)
+    {
+        // Each test picks its own display number so parallel runs never share a screen.
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var n = 100 + Random.Shared.Next(800);
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !p.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new XvfbDisplay(p, $":{n}");
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited) p.Kill();
+        }
+        throw new InvalidOperationException("Xvfb did not start.");
+    }
+
+    public void Dispose()
+    {
+        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        _xvfb.Dispose();
+    }
+}
