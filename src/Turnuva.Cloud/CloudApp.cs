@@ -31,7 +31,16 @@ public sealed class CloudApp : IAsyncDisposable
         Options = options;
         _service = new ServiceClient(options.ServiceAddress, options.Handler);
         Auth = new CloudAuth(_service);
-        var file = new OutboxFile(options.OutboxPath);
+        OutboxFile file;
+        try
+        {
+            file = new OutboxFile(options.OutboxPath);
+        }
+        catch
+        {
+            _service.Dispose();
+            throw;
+        }
         _outbox = new OutboxSender(file, _service, Auth, Log, options.RetryDelay);
         Database = new CloudDatabase(this, _service, _outbox);
     }
