@@ -66,8 +66,9 @@ public class LifecycleTests
         Assert.Equal(1, made.Starts);
         Assert.Equal(expectedStartFrame, made.StartFrame);
         Assert.Equal(expectedStartFrame, made.FirstUpdateFrame);
-        Assert.Equal("Made:awake", journal[0]);
-        Assert.Equal("Made:start", journal[1]);
+        // The journal is attached after Awake, so the first moment it sees is Start.
+        Assert.Equal("Made:start", journal[0]);
+        Assert.Single(journal, "Made:start");
     }
 
     [Fact]
@@ -231,5 +232,31 @@ public class LifecycleTests
         // Work posted while the queue runs waits for the frame after.
         host.Step();
         Assert.Equal((-1, 3L), (ran[^1].Index, ran[^1].Frame));
+    }
+
+    [Fact]
+    public void A_failing_moment_is_logged_and_the_frame_goes_on_for_everyone_else()
+    {
+        Probe? bad = null, good = null;
+        using var host = Fixtures.HostWith(w =>
+        {
+            Fixtures.Floor(w);
+            bad = Fixtures.Ball(w, new System.Numerics.Vector2(0, 0.6f)).Probe;
+            bad.OnUpdate = _ => throw new InvalidOperationException("update broke");
+            bad.OnFixed = _ => throw new InvalidOperationException("fixed broke");
+            bad.OnCollision = (_, _) => throw new InvalidOperationException("contact broke");
+            good = w.AddProbe("Good");
+        });
+
+        host.Step(20);
+
+        Assert.Equal(20, good!.Updates);
+        Assert.Equal(20, good.FixedUpdates);
+        Assert.Equal(20, bad!.Updates);
+        Assert.Equal(new[] { "Floor" }, bad.CollisionTags);
+        var errors = host.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Equal(20, errors.Count(m => m.Contains("update broke", StringComparison.Ordinal)));
+        Assert.Equal(20, errors.Count(m => m.Contains("fixed broke", StringComparison.Ordinal)));
+        Assert.Equal(1, errors.Count(m => m.Contains("contact broke", StringComparison.Ordinal)));
     }
 }

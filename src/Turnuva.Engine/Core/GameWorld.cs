@@ -160,6 +160,10 @@ public sealed class GameWorld
     {
         Current = this;
         Time.FrameCount++;
+        // Game time moves at the start of the frame, so that everything in it (posted work,
+        // Start, input, physics steps, Update, routines) reads the same frame time.
+        Time.DeltaTime = deltaTime;
+        Time.Time += deltaTime;
         Dispatcher.RunPending();
         RunStarts();
 
@@ -178,11 +182,13 @@ public sealed class GameWorld
         if (steps == 50) _physicsAccumulator = 0;
 
         Time.DeltaTime = deltaTime;
-        Time.Time += deltaTime;
         for (var i = 0; i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled) Safe(b.Update);
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            // Called directly rather than through Safe: a method group would cost a delegate per call.
+            try { b.Update(); }
+            catch (Exception e) { Log.LogException(e); }
         }
 
         Routines.Step();
@@ -204,7 +210,10 @@ public sealed class GameWorld
         for (var i = 0; i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled) Safe(b.FixedUpdate);
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            // Called directly rather than through Safe: a method group would cost a delegate per call.
+            try { b.FixedUpdate(); }
+            catch (Exception e) { Log.LogException(e); }
         }
         Physics.Step(Time.FixedDeltaTime);
         Time.InFixedStep = false;

@@ -27,7 +27,9 @@ public sealed class PhysicsWorld
     private readonly AWorld _sim;
     private readonly Dictionary<GameObject, Entry> _entries = new();
     private readonly List<Entry> _order = new();
-    private readonly List<(Collider2D Self, Collider2D Other)> _events = new();
+    // Contacts gathered during a step, and the batch being delivered (swapped, so nothing is copied).
+    private List<(Collider2D Self, Collider2D Other)> _events = new();
+    private List<(Collider2D Self, Collider2D Other)> _delivering = new();
     private readonly OnCollisionEventHandler _onCollision;
 
     internal PhysicsWorld(GameWorld world)
@@ -195,27 +197,31 @@ public sealed class PhysicsWorld
     private void DeliverEvents()
     {
         if (_events.Count == 0) return;
-        var batch = _events.ToArray();
-        _events.Clear();
-        foreach (var (self, other) in batch)
+        (_events, _delivering) = (_delivering, _events);
+        try
         {
-            if (self.IsDestroyed || other.IsDestroyed) continue;
-            var go = self.GameObject;
-            if (!go.ActiveInHierarchy) continue;
-            var trigger = self.IsTrigger || other.IsTrigger;
-            Collision2D? collision = null;
-            foreach (var comp in go.Components)
+            foreach (var (self, other) in _delivering)
             {
-                if (comp is not Behaviour b || !b.IsActiveAndEnabled) continue;
-                if (trigger) _world.Safe(() => b.OnTriggerEnter2D(other));
-                else
+                if (self.IsDestroyed || other.IsDestroyed) continue;
+                var go = self.GameObject;
+                if (!go.ActiveInHierarchy) continue;
+                var trigger = self.IsTrigger || other.IsTrigger;
+                Collision2D? collision = null;
+                var components = go.Components;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    collision ??= new Collision2D(other, RelativeVelocity(self, other));
-                    var c = collision;
-                    _world.Safe(() => b.OnCollisionEnter2D(c));
+                    if (components[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+                    // Called directly: a closure per event and listener would be garbage every step.
+                    try
+                    {
+                        if (trigger) b.OnTriggerEnter2D(other);
+                        else b.OnCollisionEnter2D(collision ??= new Collision2D(other, RelativeVelocity(self, other)));
+                    }
+                    catch (Exception e) { _world.Log.LogException(e); }
                 }
             }
         }
+        finally { _delivering.Clear(); }
     }
 
     private static Vector2 RelativeVelocity(Collider2D a, Collider2D b)

@@ -137,7 +137,7 @@ internal sealed class EncryptedFileCredentialStore : BlobCredentialStore
             var k = File.ReadAllBytes(_keyPath);
             if (k.Length == 32) return k;
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(_keyPath)!);
+        // Made owner-only from the start (creating it plainly first would leave it open to others).
         UserDataFolder.EnsurePrivate(Path.GetDirectoryName(_keyPath)!);
         var key = RandomNumberGenerator.GetBytes(32);
         UserDataFolder.WriteAllBytesPrivate(_keyPath, key);

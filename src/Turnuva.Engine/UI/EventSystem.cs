@@ -99,7 +99,7 @@ public sealed class EventSystem
         if (input.ControlHeld && input.GetKeyDown(Key.V))
         {
             var clip = _world.Platform.GetClipboardText();
-            if (!string.IsNullOrEmpty(clip)) field2.Insert(clip.Split('\n')[0].TrimEnd('\r'));
+            if (!string.IsNullOrEmpty(clip)) field2.Insert(clip.Split('\n', '\r')[0]); // first line, whatever the line ends
         }
         if (input.TypedText.Length > 0) field2.Insert(input.TypedText);
         foreach (var k in input.EditKeys)

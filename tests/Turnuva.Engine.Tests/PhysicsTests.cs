@@ -1,0 +1,175 @@
+using System.Numerics;
+using Turnuva.Engine.Physics;
+
+namespace Turnuva.Engine.Tests;
+
+public class PhysicsTests
+{
+    [Theory]
+    [InlineData(new[] { 0.02f }, new[] { 1 })]
+    [InlineData(new[] { 0.04f }, new[] { 2 })]
+    [InlineData(new[] { 0.01f, 0.01f }, new[] { 0, 1 })]
+    [InlineData(new[] { 0.05f, 0.01f }, new[] { 2, 1 })] // the 0.01 s left over is carried on
+    [InlineData(new[] { 0.03f, 0.03f, 0.03f }, new[] { 1, 2, 1 })]
+    [InlineData(new[] { 1f / 60f, 1f / 60f, 1f / 60f, 1f / 60f, 1f / 60f, 1f / 60f }, new[] { 0, 1, 1, 1, 1, 1 })]
+    public void The_number_of_physics_steps_follows_the_frame_time(float[] frameTimes, int[] expectedSteps)
+    {
+        Probe? probe = null;
+        using var host = Fixtures.HostWith(w => probe = w.AddProbe("P"));
+        var steps = new List<int>();
+        var fixedCalls = new List<int>();
+        foreach (var dt in frameTimes)
+        {
+            var (before, calls) = (host.World.Time.FixedStepCount, probe!.FixedUpdates);
+            var predicted = host.World.StepsFor(dt);
+            host.Step(1, dt);
+            steps.Add((int)(host.World.Time.FixedStepCount - before));
+            fixedCalls.Add(probe.FixedUpdates - calls);
+            Assert.Equal(predicted, steps[^1]);
+        }
+        Assert.Equal(expectedSteps, steps);
+        Assert.Equal(expectedSteps, fixedCalls);
+    }
+
+    [Fact]
+    public void A_ball_falling_on_a_solid_floor_enters_collision_once_with_the_floor_tag()
+    {
+        using var host = Fixtures.HostWith(_ => { });
+        var w = host.World;
+        var floorProbe = Fixtures.Floor(w, tag: "Ground").AddComponent<Probe>();
+        var ball = Fixtures.Ball(w, new Vector2(0, 2), tag: "Ball");
+
+        host.Step(150);
+
+        Assert.Equal(new[] { "Ground" }, ball.Probe.CollisionTags);
+        Assert.Equal(new[] { "Ball" }, floorProbe.CollisionTags);
+        Assert.Empty(ball.Probe.TriggerTags);
+        Assert.InRange(ball.Go.Position.Y, 0.4f, 0.6f); // resting on the floor, not through it
+        Assert.InRange(ball.Body.Velocity.Length(), 0f, 0.5f);
+    }
+
+    [Fact]
+    public void A_body_entering_a_trigger_zone_raises_trigger_enter_on_both_sides_and_passes_through()
+    {
+        using var host = Fixtures.HostWith(_ => { });
+        var w = host.World;
+        var zone = w.CreateObject("Zone");
+        zone.Tag = "Finish";
+        zone.Position = new Vector2(3, 0);
+        zone.AddComponent(new BoxCollider2D { Size = new Vector2(1, 4), IsTrigger = true });
+        var zoneProbe = zone.AddComponent<Probe>();
+        var mover = Fixtures.Ball(w, Vector2.Zero, tag: "Player", radius: 0.25f);
+        mover.Body.GravityScale = 0;
+        mover.Body.Velocity = new Vector2(5, 0);
+
+        host.Step(100);
+
+        Assert.Equal(new[] { "Finish" }, mover.Probe.TriggerTags);
+        Assert.Equal(new[] { "Player" }, zoneProbe.TriggerTags);
+        Assert.Empty(mover.Probe.CollisionTags);
+        Assert.True(mover.Go.Position.X > 5, $"stopped at {mover.Go.Position}");
+    }
+
+    [Fact]
+    public void A_body_that_is_not_simulated_neither_moves_nor_meets_anything_until_switched_on()
+    {
+        using var host = Fixtures.HostWith(_ => { });
+        var w = host.World;
+        Fixtures.Floor(w);
+        var z = w.CreateObject("Zone");
+        z.Tag = "Zone";
+        z.AddComponent(new BoxCollider2D { Size = new Vector2(4, 4), IsTrigger = true });
+        var zone = z.AddComponent<Probe>();
+        var ball = Fixtures.Ball(w, new Vector2(0, 0.5f)); // inside the zone, touching the floor
+        ball.Body.Simulated = false;
+        ball.Body.Velocity = new Vector2(0, -3);
+
+        host.Step(50);
+        Assert.Equal(new Vector2(0, 0.5f), ball.Go.Position);
+        Assert.Empty(ball.Probe.CollisionTags);
+        Assert.Empty(ball.Probe.TriggerTags);
+        Assert.Empty(zone.TriggerTags);
+
+        ball.Body.Simulated = true;
+        host.Step(5);
+        Assert.Contains("Zone", ball.Probe.TriggerTags);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void Gravity_pulls_a_body_by_its_gravity_scale(float scale)
+    {
+        using var host = Fixtures.HostWith(_ => { });
+        var w = host.World;
+        var ball = Fixtures.Ball(w, new Vector2(0, 10));
+        ball.Body.GravityScale = scale;
+
+        host.Step(25); // 0.5 s
+        var expected = host.World.Physics.Gravity.Y * scale * 0.5f;
+        Assert.Equal(0, ball.Body.Velocity.X, 0.0001f);
+        Assert.Equal(expected, ball.Body.Velocity.Y, 0.001f);
+        if (scale == 0) Assert.Equal(10f, ball.Go.Position.Y);
+        else Assert.True(ball.Go.Position.Y < 10f);
+    }
+
+    [Fact]
+    public void Velocity_set_before_and_after_the_body_exists_moves_the_object_and_reads_back()
+    {
+        using var host = Fixtures.HostWith(_ => { });
+        var w = host.World;
+        var ball = Fixtures.Ball(w, Vector2.Zero);
+        ball.Body.GravityScale = 0;
+        ball.Body.Velocity = new Vector2(3, 0);
+        Assert.Equal(new Vector2(3, 0), ball.Body.Velocity);
+
+        host.Step(50); // 1 s
+        Assert.Equal(new Vector2(3, 0), ball.Body.Velocity);
+        Assert.Equal(3f, ball.Go.Position.X, 0.001f);
+
+        ball.Body.Velocity = new Vector2(0, -2);
+        Assert.Equal(new Vector2(0, -2), ball.Body.Velocity);
+        host.Step(25);
+        Assert.Equal(3f, ball.Go.Position.X, 0.001f);
+        Assert.Equal(-1f, ball.Go.Position.Y, 0.001f);
+
+        // Moving the object by code teleports the body.
+        ball.Go.Position = new Vector2(10, 10);
+        host.Step();
+        Assert.Equal(10f, ball.Go.Position.X, 0.001f);
+        Assert.Equal(10f - 2 * 0.02f, ball.Go.Position.Y, 0.001f);
+    }
+
+    [Fact]
+    public void A_force_acts_over_the_next_step_only()
+    {
+        using var host = Fixtures.HostWith(_ => { });
+        var w = host.World;
+        var ball = Fixtures.Ball(w, Vector2.Zero);
+        ball.Body.GravityScale = 0;
+        ball.Body.Mass = 2;
+        host.Step();
+        ball.Body.AddForce(new Vector2(100, 0));
+        host.Step();
+        var v = ball.Body.Velocity.X;
+        Assert.Equal(100f / 2 * 0.02f, v, 0.001f);
+        host.Step(5);
+        Assert.Equal(v, ball.Body.Velocity.X, 0.0001f);
+    }
+
+    [Fact]
+    public void A_destroyed_body_leaves_the_simulation_at_the_end_of_the_frame()
+    {
+        using var host = Fixtures.HostWith(_ => { });
+        var w = host.World;
+        Fixtures.Floor(w);
+        var ball = Fixtures.Ball(w, new Vector2(0, 5));
+        host.Step();
+        Assert.Equal(2, host.World.Physics.BodyCount);
+        host.World.Destroy(ball.Go);
+        host.Step(2);
+        Assert.Equal(1, host.World.Physics.BodyCount);
+    }
+}
