@@ -19,7 +19,7 @@ public static class Program
         var seed = game.Seed ?? Environment.TickCount;
         log.Log($"Turnuva starting; data folder {dataDir}; seed {seed}");
 
-        var platform = new DesktopPlatform();
+        using var platform = new DesktopPlatform();
         var world = new GameWorld(seed, log, platform);
         var context = GameApp.Configure(world, configuration, dataDir);
         world.Scenes.LoadSceneNow(game.StartScene);
@@ -30,13 +30,12 @@ public static class Program
             Title = "Turnuva",
             Width = window.Width,
             Height = window.Height,
-            FullScreen = window.FullScreen,
+            StartFullScreen = window.FullScreen,
             ScreenshotPath = window.ScreenshotPath,
             ScreenshotAfterFrames = window.ScreenshotAfterFrames,
             QuitAfterFrames = window.QuitAfterFrames,
             OnFirstFrameDrawn = _ => log.Log("First frame drawn"),
         });
-        platform.Attach(host);
         // A terminal's Ctrl+C or a service manager's SIGTERM ends the game like closing its window.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; world.Dispatcher.Post(world.Application.Quit); });
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; world.Dispatcher.Post(world.Application.Quit); });
