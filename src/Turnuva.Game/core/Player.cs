@@ -1,0 +1,110 @@
+using System.Numerics;
+using Turnuva.Engine;
+using Turnuva.Engine.Physics;
+
+namespace Turnuva.Game.Core;
+
+/// <summary>
+/// The player's ball: falls, hops on every tap (or Space) and fires to the right on a fixed
+/// cadence while a game runs. A touch of the floor, a block, a wall or a special block ends the game.
+/// It carries the numbers the power-ups change: multiplier, hit strength, cadence, shot speed, fire balls.
+/// </summary>
+public sealed class Player : Behaviour
+{
+    public GameController _GameController = null!;
+    public Sounds _sesler = null!;
+    public int scoreCarpani = 1;
+    public float tapForce = 300;
+    public Rigidbody2D fizik = null!;
+    public GameObject namlu = null!;
+    public Template defaultMermi = null!;
+    public Template fireBallObj = null!;
+    public GameObject PlayerStartPos = null!;
+    public bool fireBall;
+    public float shotSpace = 1.0f;
+    public float shootSpeed = 10;
+    public float timer;
+    public int hitRange = 1;
+    public GameObject cloneObjectConteiner = null!;
+    public Template destroyPartickle = null!;
+    public Vector3 imlec;
+    public GameObject playButton = null!;
+
+    protected override void Start()
+    {
+        fizik = GetComponent<Rigidbody2D>()!;
+        timer = shotSpace;
+        // The ball hangs still until play starts.
+        fizik.Simulated = false;
+        cloneObjectConteiner = Find("CLONE_OBJELER")!;
+        _GameController = FindObjectOfType<GameController>()!;
+        _sesler = FindObjectOfType<Sounds>()!;
+        Position = PlayerStartPos.Position;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_GameController.oyunubeklet || _GameController.menuAktif) return;
+        _GameController.alt_menu.SetActive(false);
+        BallSpawn();
+    }
+
+    public void BallSpawn()
+    {
+        timer -= Time.DeltaTime;
+        if (timer > 0) return;
+        var template = fireBall ? fireBallObj : defaultMermi;
+        var sound = fireBall ? _sesler.fireBallShotSound : _sesler.defaultShotSound;
+        Instantiate(template, namlu.Position, cloneObjectConteiner);
+        // A sound still playing is neither restarted nor doubled.
+        if (!sound.IsPlaying && _GameController.playSound) sound.Play();
+        // What the timer overshot is dropped: the next shot is a full shotSpace away.
+        timer = shotSpace;
+    }
+
+    /// <summary>The play button: the waiting game begins with a first hop.</summary>
+    public void StartGame()
+    {
+        if (_GameController.oyunubeklet)
+        {
+            _GameController.oyunubeklet = false;
+            fizik.Simulated = true;
+            if (_GameController.startWithPower) _GameController.skillTimerObj.SetActive(true);
+        }
+        Hop();
+        playButton.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (playButton.ActiveSelf) return;
+        // A press that lands on a control belongs to the control, not to the ball.
+        var tapped = Input.GetMouseButtonDown(0) && !Input.PointerOverUI;
+        if (tapped || Input.GetKeyDown(Key.Space)) Hop();
+    }
+
+    // The velocity is zeroed first, so every hop is the same whatever the ball was doing.
+    private void Hop()
+    {
+        fizik.Velocity = Vector2.Zero;
+        fizik.AddForce(new Vector2(0, tapForce));
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        if (collision.GameObject.CompareTag("zemin_tag")) Die();
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        var tag = other.GameObject.Tag;
+        if (tag is "blok_tag" or "duvar_tag" or "ozel_blok_tag") Die();
+    }
+
+    private void Die()
+    {
+        _GameController.GameOver();
+        Instantiate(destroyPartickle, Position, Find("CLONE_OBJELER"));
+        GameObject.SetActive(false);
+    }
+}

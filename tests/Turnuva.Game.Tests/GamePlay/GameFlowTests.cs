@@ -1,0 +1,139 @@
+using Turnuva.Engine;
+using Turnuva.Game.Field;
+
+namespace Turnuva.Game.Tests.GamePlay;
+
+/// <summary>A game from the play button to game over, and on: the skill timer, replay and continue.</summary>
+public sealed class GameFlowTests
+{
+    [Fact]
+    public void A_timed_power_bought_before_play_counts_fifteen_seconds_from_the_start_and_then_restores_the_fire()
+    {
+        using var s = new GameSession();
+        s.NoRows();
+        s.Press(s.Button("ButtonPowerSpeed"));
+        Assert.False(s.Button("ButtonPowerSpeed").Interactable);
+        Assert.True(s.Controller.gostergePowerSpeed.ActiveSelf);
+        Assert.False(s.Controller.skillTimerObj.ActiveSelf);
+        s.Play();
+        s.HoldBall();
+        var c = s.Controller;
+        Assert.True(c.skillTimerObj.ActiveSelf);
+        Assert.Equal("15", c.skilltimertext.Text);
+        Assert.Equal((0.05f, 14f), (s.Player.shotSpace, s.Player.shootSpeed));
+
+        s.Seconds(4.9f);
+        Assert.Equal(1f, c.skilTimerSlider.FillAmount);
+        Assert.Equal("10", c.skilltimertext.Text);
+        s.Seconds(1f);
+        Assert.True(c.skilTimerSlider.FillAmount < 1f);
+
+        var frames = 0;
+        Assert.True(s.Host.StepUntil(() => { frames++; return !c.skillTimerObj.ActiveSelf; }, 600));
+        Assert.InRange(s.World.Time.Time, 15, 16);
+        Assert.Equal((0.1f, 10f, 2.0f), (s.Player.shotSpace, s.Player.shootSpeed, c.blokMoveSpeed));
+        Assert.False(s.Player.fireBall);
+        Assert.Equal(c.skilltimerDown, c.skillTimer);
+        // The indicator of the bought power stays until the next replay.
+        Assert.True(c.gostergePowerSpeed.ActiveSelf);
+    }
+
+    [Fact]
+    public void Game_over_clears_the_field_ends_a_running_power_and_opens_the_menu()
+    {
+        using var s = new GameSession();
+        s.Press(s.Button("ButtonPowerHit"));
+        s.Play();
+        s.HoldBall();
+        Assert.True(s.Host.StepUntil(() => s.All<BlokMove>().Count > 0, 200));
+        s.Steps(20);
+        Assert.NotEmpty(s.All<mermi>());
+        Assert.True(s.Player.fireBall);
+        s.Player.fizik.Simulated = true;
+        Assert.True(s.Host.StepUntil(() => s.Controller.gameOver, 300));
+        var c = s.Controller;
+        Assert.True(c.gameOverMenu.ActiveSelf);
+        Assert.True(c.menuAktif);
+        Assert.True(c.oyunubeklet);
+        Assert.False(s.Player.fizik.Simulated);
+        s.Steps(1);
+        Assert.Empty(s.All<BlokMove>());
+        Assert.Empty(s.All<Blocks>());
+        Assert.Empty(s.All<mermi>());
+        Assert.False(c.skillTimerObj.ActiveSelf);
+        Assert.False(s.Player.fireBall);
+        Assert.Equal((0.1f, 10f, 2.0f), (s.Player.shotSpace, s.Player.shootSpeed, c.blokMoveSpeed));
+        Assert.Equal(2, s.Player.hitRange);
+        s.Seconds(3);
+        Assert.Empty(s.All<BlokMove>());
+    }
+
+    [Fact]
+    public void Replay_resets_the_game_and_sends_its_score()
+    {
+        using var s = new GameSession();
+        s.Press(s.Button("ButtonPowerX2"));
+        s.Press(s.Button("ButtonPowerHit"));
+        var score = PlayUntilLost(s);
+        Assert.True(score > 0);
+        s.Press(s.Button("TekrarButonu"));
+        var c = s.Controller;
+        Assert.Equal(score, s.UserData.score);
+        Assert.Equal(0, c.currentScore);
+        Assert.Equal("0", c.currentScoreText.Text);
+        Assert.Equal("x1", c.carpanText.Text);
+        Assert.Equal((1, 1), (s.Player.scoreCarpani, s.Player.hitRange));
+        Assert.Equal(5, c.blokNumberHiger);
+        Assert.False(c.gostergePowerX2.ActiveSelf || c.gostergePowerHit.ActiveSelf || c.gostergePowerSpeed.ActiveSelf);
+        Assert.True(s.Button("ButtonPowerX2").Interactable && s.Button("ButtonPowerHit").Interactable);
+        Assert.False(c.gameOverMenu.ActiveSelf || c.gameOver || c.menuAktif || c.startWithPower);
+        Assert.True(c.oyunubeklet);
+        Assert.True(s.Player.GameObject.ActiveSelf && s.Player.playButton.ActiveSelf && c.alt_menu.ActiveSelf);
+        Assert.Equal(s.Player.PlayerStartPos.Position, s.Player.Position);
+        Assert.DoesNotContain(s.Clones.Children, o => o.Tag == "vfx_tag" && !o.IsDestroyPending);
+
+        var second = PlayUntilLost(s);
+        s.Press(s.Button("TekrarButonu"));
+        Assert.Equal(score + second, s.UserData.score);
+    }
+
+    [Fact]
+    public void Continue_keeps_the_score_once_per_game()
+    {
+        using var s = new GameSession();
+        var score = PlayUntilLost(s);
+        var cont = s.Controller.continuButton;
+        Assert.True(cont.Interactable);
+        s.Press(cont);
+        var c = s.Controller;
+        Assert.Equal(score, c.currentScore);
+        Assert.Equal(score.ToString(), s.Helper.DeCrypto(s.UserData.newCryptoScoreCR!));
+        Assert.False(c.gameOverMenu.ActiveSelf || c.gameOver || c.menuAktif);
+        Assert.True(c.oyunubeklet && s.Player.playButton.ActiveSelf && s.Player.GameObject.ActiveSelf);
+        Assert.False(cont.Interactable);
+        Assert.Equal(5, c.blokNumberHiger);
+
+        var more = PlayUntilLost(s);
+        Assert.True(more >= score);
+        Assert.False(cont.Interactable);
+        s.Press(cont);
+        Assert.True(c.gameOverMenu.ActiveSelf);
+        s.Press(s.Button("TekrarButonu"));
+        Assert.Equal(more, s.UserData.score);
+        Assert.True(cont.Interactable);
+    }
+
+    /// <summary>Plays a game to its end: the ball keeps its height for a while, shooting, then falls.</summary>
+    private static int PlayUntilLost(GameSession s)
+    {
+        s.Play();
+        for (var i = 0; i < 400 && !s.Controller.gameOver; i++)
+        {
+            if (s.Player.Position.Y < 0.2f && s.Player.fizik.Velocity.Y < 0) s.Host.PressKey(Key.Space);
+            else s.Steps(1);
+        }
+        Assert.True(s.Host.StepUntil(() => s.Controller.gameOver, 600));
+        s.Steps(1);
+        return s.Controller.currentScore;
+    }
+}
