@@ -99,16 +99,16 @@ public static class GamePlayScene
         floorCol.Category = Layers.Floor;
         floorCol.CollidesWith = Layers.BallSolid;
 
-        // The ceiling is a wall: the ball must not touch it either.
-        var ceiling = new GameObject(world, "Tavan") { Tag = "duvar_tag", Position = new Vector2(CameraPosition.X, CeilingY + 0.55f) };
+        // The ceiling is a roof the ball bumps its head on: hopping too eagerly costs height, not the game.
+        var ceiling = new GameObject(world, "Tavan") { Position = new Vector2(CameraPosition.X, CeilingY + 0.55f) };
         Strip(ceiling, Pictures.HudStrip, Color.White, new Vector2(width, 1.1f), 30);
         var glow = new GameObject(world, "Parilti", ceiling) { LocalPosition = new Vector2(0, -0.67f) };
         Strip(glow, Pictures.EdgeGlow, Palette.HudEdge.WithAlpha(0.35f), new Vector2(width, 0.24f), 29);
         Line(ceiling, new Vector2(0, -0.55f), Palette.HudEdge, width);
         var ceilingCol = ceiling.AddComponent<BoxCollider2D>();
         ceilingCol.Size = new Vector2(span, 1.1f);
-        ceilingCol.Category = Layers.Wall;
-        ceilingCol.CollidesWith = Layers.BallZone | Layers.Bullet;
+        ceilingCol.Category = Layers.Roof;
+        ceilingCol.CollidesWith = Layers.BallSolid;
 
         // The right wall is moved to the right screen edge when the game starts; its body lies
         // just outside the screen, so shots end as they leave it.
@@ -149,7 +149,7 @@ public static class GamePlayScene
         var solid = ball.AddComponent<CircleCollider2D>();
         solid.Radius = 0.3f;
         solid.Category = Layers.BallSolid;
-        solid.CollidesWith = Layers.Floor;
+        solid.CollidesWith = Layers.Floor | Layers.Roof;
         var zone = ball.AddComponent<CircleCollider2D>();
         zone.Radius = 0.27f;
         zone.IsTrigger = true;

@@ -21,6 +21,8 @@ internal static class ValueRules
             var path = TreePath.Combine(change.Path, leaf.Key);
             if (KeyRules.CheckPath(path) is { } keyRefusal) return keyRefusal;
             if (CheckLeaf(path, leaf.Value) is { } refusal) return refusal;
+            if (TreePath.ProperAncestors(path).FirstOrDefault(HoldsOnlyAValue) is { } valuePath)
+                return Refusal.InvalidValue($"\"{valuePath}\" holds a single value, not keys under it.");
         }
         return null;
     }
@@ -48,6 +50,14 @@ internal static class ValueRules
             return null;
         }
         return null;
+    }
+
+    /// <summary>True for the paths whose value is one text or number, never a node.</summary>
+    public static bool HoldsOnlyAValue(string path)
+    {
+        var s = TreePath.Split(path);
+        return IsUserScore(s) || IsUserName(s) || IsWinnerScore(s) || IsWinnerText(s) || IsPrize(s)
+            || s is [TreeKeys.Globals, TreeKeys.TournamentDate or TreeKeys.AdminId or TreeKeys.InstagramLink];
     }
 
     /// <summary>A JSON number or text holding a decimal whole number in the 32-bit signed range.</summary>

@@ -10,12 +10,13 @@ namespace Turnuva.Server.Rules;
 internal sealed class WriteRules(Caller caller)
 {
     private IReadOnlyList<RankedUser>? ranking;
-    private bool isAdmin;
+    private bool? isAdmin;
 
     public async Task<Refusal?> CheckAsync(ITreeView view, TreeUpdate update)
     {
-        var adminId = LeafValue.AsText(await view.GetLeafAsync(TreeKeys.AdminIdPath));
-        isAdmin = !string.IsNullOrEmpty(adminId) && adminId == caller.Uid;
+        // A batch that failed is run again; nothing read in that attempt is trusted.
+        ranking = null;
+        isAdmin = null;
         foreach (var change in update.Changes)
         {
             if (change.Value is null)
@@ -56,13 +57,13 @@ internal sealed class WriteRules(Caller caller)
                 return await view.FindUserByNameAsync(name, caller.Uid) is null ? null : Refusal.NameTaken(name);
 
             case [TreeKeys.Users, var uid, TreeKeys.Score]:
-                return uid == caller.Uid || isAdmin ? null : Refusal.PermissionDenied("A player writes only its own score; the administrator writes every player's score.");
+                return uid == caller.Uid || await IsAdminAsync(view) ? null : Refusal.PermissionDenied("A player writes only its own score; the administrator writes every player's score.");
 
             case [TreeKeys.Users, _, ..]:
                 return Refusal.PermissionDenied("A user node holds only \"UserName\" and \"Score\".");
 
             case [TreeKeys.Globals, TreeKeys.TournamentDate]:
-                return isAdmin ? null : Refusal.PermissionDenied("Only the administrator sets \"turnuva_tarihi\".");
+                return await IsAdminAsync(view) ? null : Refusal.PermissionDenied("Only the administrator sets \"turnuva_tarihi\".");
 
             case [TreeKeys.Globals, var record, var field] when TreeKeys.WinnerRecords.Contains(record):
                 return await CheckWinnerAsync(view, Array.IndexOf(TreeKeys.WinnerRecords, record), field, json);
@@ -74,6 +75,17 @@ internal sealed class WriteRules(Caller caller)
             default:
                 return Refusal.PermissionDenied($"\"{path}\" is not a place the game writes.");
         }
+    }
+
+    // Read only when a rule needs it: a player's own score, the most common write, does not.
+    private async Task<bool> IsAdminAsync(ITreeView view)
+    {
+        if (isAdmin is null)
+        {
+            var adminId = LeafValue.AsText(await view.GetLeafAsync(TreeKeys.AdminIdPath));
+            isAdmin = !string.IsNullOrEmpty(adminId) && adminId == caller.Uid;
+        }
+        return isAdmin.Value;
     }
 
     private async Task<Refusal?> CheckWinnerAsync(ITreeView view, int index, string field, string json)

@@ -30,6 +30,9 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         schema = string.IsNullOrWhiteSpace(builder.SearchPath) ? "public" : builder.SearchPath.Split(',')[0].Trim();
         // One channel per schema, so that stores in different schemas of one database do not hear each other.
         channel = "turnuva_changes_" + schema;
+        // The writer sends the same few statements over and over: prepared once per connection, they
+        // skip parsing and planning on every write.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
@@ -64,6 +67,8 @@ internal sealed class PostgresTreeStore : SqlTreeStore
 
     protected override string LockRevisionSql => "SELECT rev FROM turnuva_meta WHERE id = 1 FOR UPDATE";
 
+    protected override bool DefersWrites => true;
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         // Statements name their tables unqualified: the connection's search path picks the schema.
@@ -80,9 +85,16 @@ internal sealed class PostgresTreeStore : SqlTreeStore
 
     protected override async Task BeforeCommitAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<ChangeEvent> changes)
     {
-        foreach (var change in changes)
-            await Sql.ExecuteAsync(connection, transaction, "SELECT pg_notify(@channel, @payload)",
-                ("@channel", channel), ("@payload", ChangePayload.Encode(change, MaxPayloadBytes)));
+        if (changes.Count == 0) return;
+        // All of the batch's notifications in one round trip; they are delivered at commit, in this order.
+        var sql = new System.Text.StringBuilder();
+        var parameters = new List<(string, object?)> { ("@channel", channel) };
+        for (var i = 0; i < changes.Count; i++)
+        {
+            sql.Append("SELECT pg_notify(@channel, @n").Append(i).Append(");\n");
+            parameters.Add(("@n" + i, ChangePayload.Encode(changes[i], MaxPayloadBytes)));
+        }
+        await Sql.ExecuteAsync(connection, transaction, sql.ToString(), parameters.ToArray());
     }
 
     // Subscribers hear changes through the notifications only, this instance's own included, so that
@@ -162,6 +174,7 @@ internal sealed class PostgresTreeStore : SqlTreeStore
 
     public override async ValueTask DisposeAsync()
     {
+        if (!BeginDispose()) return;
         await listening.CancelAsync();
         if (listenLoop is not null)
         {

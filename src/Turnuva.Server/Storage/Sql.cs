@@ -16,17 +16,30 @@ internal static class Sql
         return command;
     }
 
+    /// <summary>A null of a whole-number column (a bare null is sent as text, which PostgreSQL will not put in a bigint).</summary>
+    public static readonly object NullInt64 = new TypedNull(DbType.Int64);
+
+    private sealed record TypedNull(DbType Type);
+
     public static void Add(DbCommand command, string name, object? value)
     {
         var p = command.CreateParameter();
         p.ParameterName = name;
-        p.Value = value ?? DBNull.Value;
-        p.DbType = value switch
+        switch (value)
         {
-            long or int => DbType.Int64,
-            _ => DbType.String,
-        };
-        if (value is int i) p.Value = (long)i;
+            case TypedNull typed:
+                p.DbType = typed.Type;
+                p.Value = DBNull.Value;
+                break;
+            case long or int:
+                p.DbType = DbType.Int64;
+                p.Value = Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+                break;
+            default:
+                p.DbType = DbType.String;
+                p.Value = value ?? DBNull.Value;
+                break;
+        }
         command.Parameters.Add(p);
     }
 

@@ -22,8 +22,8 @@ internal abstract class SqlTreeStore : IServiceStore
     private const int MaxBatch = 256;
 
     private readonly Channel<WriteWork> queue = Channel.CreateUnbounded<WriteWork>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly CancellationTokenSource stopping = new();
     private Task? writerLoop;
+    private int disposed;
 
     protected SqlTreeStore(ILogger logger) => Logger = logger;
 
@@ -38,6 +38,9 @@ internal abstract class SqlTreeStore : IServiceStore
     protected abstract string LockRevisionSql { get; }
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Whether writes of a batch are sent together (worth it when each round trip crosses a network).</summary>
+    protected abstract bool DefersWrites { get; }
 
     /// <summary>Called inside the transaction, after the batch's work, with the changes about to commit.</summary>
     protected virtual Task BeforeCommitAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<ChangeEvent> changes) => Task.CompletedTask;
@@ -73,12 +76,14 @@ internal abstract class SqlTreeStore : IServiceStore
         writerLoop = Task.Run(RunWriterAsync);
     }
 
+    /// <summary>True for the first call only: the store may be disposed through more than one of its service registrations.</summary>
+    protected bool BeginDispose() => Interlocked.Exchange(ref disposed, 1) == 0;
+
     public virtual async ValueTask DisposeAsync()
     {
+        // Writes already queued are finished, not dropped: their callers may be waiting for an answer.
         queue.Writer.TryComplete();
         if (writerLoop is not null) await writerLoop;
-        await stopping.CancelAsync();
-        stopping.Dispose();
         GC.SuppressFinalize(this);
     }
 
@@ -119,48 +124,54 @@ internal abstract class SqlTreeStore : IServiceStore
 
     private async Task RunBatchAsync(DbConnection connection, List<WriteWork> batch)
     {
-        await using var transaction = await connection.BeginTransactionAsync();
-        var context = new WriteContext(connection, transaction, LockRevisionAsync);
-        var kept = new List<WriteWork>(batch.Count);
-        var failed = new List<(WriteWork Work, Exception Error)>();
-        var changes = new List<ChangeEvent>();
-        for (var i = 0; i < batch.Count; i++)
+        try
         {
-            var work = batch[i];
-            var savepoint = "w" + i;
-            await transaction.SaveAsync(savepoint);
+            await RunInTransactionAsync(connection, batch);
+        }
+        catch (Exception e) when (batch.Count > 1)
+        {
+            // One piece of work failed and took the transaction with it. Run each on its own, so
+            // that only the failing one fails.
+            Logger.LogWarning(e, "A write batch of {Count} failed; running its writes one by one", batch.Count);
+            foreach (var work in batch)
+            {
+                try
+                {
+                    await RunInTransactionAsync(connection, [work]);
+                }
+                catch (Exception single)
+                {
+                    work.Fail(single);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs the batch in one transaction and acknowledges it after the commit. Work that refuses
+    /// (sets <see cref="WriteContext.Discard"/>) has written nothing, so it needs no savepoint.
+    /// </summary>
+    private async Task RunInTransactionAsync(DbConnection connection, List<WriteWork> batch)
+    {
+        await using var transaction = await connection.BeginTransactionAsync();
+        var context = new WriteContext(connection, transaction, LockRevisionAsync, DefersWrites);
+        var changes = new List<ChangeEvent>();
+        foreach (var work in batch)
+        {
             var revisionBefore = context.Revision;
             context.Discard = false;
             context.Changes.Clear();
-            Exception? error = null;
-            try
-            {
-                await work.RunAsync(context);
-            }
-            catch (Exception e)
-            {
-                error = e;
-            }
-            if (error is not null || context.Discard)
-            {
-                await transaction.RollbackAsync(savepoint);
-                context.ResetRevision(revisionBefore);
-            }
-            else
-            {
-                await transaction.ReleaseAsync(savepoint);
-                changes.AddRange(context.Changes);
-            }
-            if (error is null) kept.Add(work);
-            else failed.Add((work, error));
+            await work.RunAsync(context);
+            if (context.Discard) context.ResetRevision(revisionBefore);
+            else changes.AddRange(context.Changes);
         }
         if (context.Revision is { } last && changes.Count > 0)
-            await context.ExecuteAsync("UPDATE turnuva_meta SET rev = @rev WHERE id = 1", ("@rev", last));
+            await context.WriteAsync("UPDATE turnuva_meta SET rev = @rev WHERE id = 1", ("@rev", last));
+        await context.FlushAsync();
         await BeforeCommitAsync(connection, transaction, changes);
         await transaction.CommitAsync();
         AfterCommit(changes);
-        foreach (var work in kept) work.Complete();
-        foreach (var (work, error) in failed) work.Fail(error);
+        foreach (var work in batch) work.Complete();
     }
 
     private async Task<long> LockRevisionAsync(WriteContext context) =>

@@ -10,6 +10,7 @@ internal sealed class SqlTreeView(WriteContext context) : ITreeView
 
     public async Task<string?> FindUserByNameAsync(string name, string exceptUid)
     {
+        await context.FlushAsync();
         await using var command = context.Command("SELECT path FROM tree WHERE uname = @n AND value IS NOT NULL", ("@n", name));
         await using var reader = await command.ExecuteReaderAsync();
         while (await reader.ReadAsync())
@@ -24,6 +25,7 @@ internal sealed class SqlTreeView(WriteContext context) : ITreeView
     {
         // Score rows in index order: highest first, ties by path, which for the same parent and leaf
         // name is the order of the user keys. A few extra rows cover users without a name.
+        await context.FlushAsync();
         var candidates = new List<(string Uid, long Score)>();
         await using (var command = context.Command(
             "SELECT path, score FROM tree WHERE score IS NOT NULL ORDER BY score DESC, path LIMIT @n", ("@n", (long)count + 16)))
@@ -54,6 +56,7 @@ internal sealed class SqlTreeView(WriteContext context) : ITreeView
 
     public async Task<IReadOnlyList<string>> LeafPathsUnderAsync(string path)
     {
+        await context.FlushAsync();
         var paths = new List<string>();
         await using var command = context.Command("SELECT path FROM tree WHERE path > @lo AND path < @hi AND value IS NOT NULL",
             ("@lo", TreePath.SubtreeLow(path)), ("@hi", TreePath.SubtreeHigh(path)));

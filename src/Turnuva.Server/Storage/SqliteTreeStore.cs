@@ -42,6 +42,8 @@ internal sealed class SqliteTreeStore : SqlTreeStore
     // Under BEGIN IMMEDIATE the whole database is already locked for writing.
     protected override string LockRevisionSql => "SELECT rev FROM turnuva_meta WHERE id = 1";
 
+    protected override bool DefersWrites => false;
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(connectionString);
@@ -54,6 +56,7 @@ internal sealed class SqliteTreeStore : SqlTreeStore
 
     public override async ValueTask DisposeAsync()
     {
+        if (!BeginDispose()) return;
         await base.DisposeAsync();
         // Pooled connections would otherwise keep the file (and its -wal/-shm files) open.
         using var connection = new SqliteConnection(connectionString);

@@ -8,7 +8,10 @@ namespace Turnuva.Server.Storage;
 /// </summary>
 internal sealed class TreeNode
 {
+    private const int IndexFrom = 16;
+
     private List<KeyValuePair<string, TreeNode>>? children;
+    private Dictionary<string, TreeNode>? index;
     private bool unsorted;
 
     private TreeNode(string? leafJson) => LeafJson = leafJson;
@@ -31,6 +34,13 @@ internal sealed class TreeNode
         if (children.Count > 0 && string.CompareOrdinal(children[^1].Key, key) >= 0)
             unsorted = true;
         children.Add(new(key, child));
+        // A users node has a child per player: past a few children, look-ups go through a dictionary.
+        if (index is not null) index[key] = child;
+        else if (children.Count >= IndexFrom)
+        {
+            index = new Dictionary<string, TreeNode>(children.Count * 2, StringComparer.Ordinal);
+            foreach (var kv in children) index[kv.Key] = kv.Value;
+        }
     }
 
     public TreeNode? Child(string key)
@@ -38,6 +48,7 @@ internal sealed class TreeNode
         if (children is null) return null;
         // Rows arrive in path order, so when building from storage the child asked for is almost always the last.
         if (children.Count > 0 && children[^1].Key == key) return children[^1].Value;
+        if (index is not null) return index.GetValueOrDefault(key);
         foreach (var kv in children)
             if (kv.Key == key) return kv.Value;
         return null;

@@ -12,46 +12,66 @@ internal static class TreeWriter
 {
     private const string Remove = "UPDATE tree SET value = NULL, rev = @rev, uname = NULL, score = NULL WHERE value IS NOT NULL AND ";
 
-    private const string Upsert =
-        "INSERT INTO tree (path, value, rev, uname, score) VALUES (@p, @v, @rev, @uname, @score) " +
-        "ON CONFLICT (path) DO UPDATE SET value = excluded.value, rev = excluded.rev, uname = excluded.uname, score = excluded.score";
+    // Rows per multi-row INSERT: few round trips for a big node, well inside every parameter limit.
+    private const int RowsPerInsert = 200;
 
     public static async Task ApplyAsync(WriteContext context, IReadOnlyList<TreeChange> changes, long revision)
     {
         foreach (var change in changes)
         {
-            await RemoveLeafAncestorsAsync(context, change.Path, revision);
-            await context.ExecuteAsync(Remove + "path > @lo AND path < @hi",
-                ("@rev", revision), ("@lo", TreePath.SubtreeLow(change.Path)), ("@hi", TreePath.SubtreeHigh(change.Path)));
+            if (context.ShouldFlush) await context.FlushAsync();
+            // One round trip for the usual change of one leaf: the removals and the upsert together.
+            var sql = new StringBuilder();
+            var parameters = new List<(string, object?)> { ("@rev", revision), ("@p", change.Path),
+                ("@lo", TreePath.SubtreeLow(change.Path)), ("@hi", TreePath.SubtreeHigh(change.Path)) };
+            var ancestors = TreePath.ProperAncestors(change.Path).ToList();
+            if (ancestors.Count > 0)
+            {
+                sql.Append(Remove).Append("path IN (");
+                for (var i = 0; i < ancestors.Count; i++)
+                {
+                    sql.Append(i == 0 ? "" : ", ").Append("@a").Append(i);
+                    parameters.Add(("@a" + i, ancestors[i]));
+                }
+                sql.Append(");\n");
+            }
+            sql.Append(Remove).Append("path > @lo AND path < @hi;\n");
             if (change.Value is null || !change.Value.IsLeaf)
-                await context.ExecuteAsync(Remove + "path = @p", ("@rev", revision), ("@p", change.Path));
-            if (change.Value is null) continue;
-            foreach (var leaf in change.Value.Leaves())
-                await UpsertAsync(context, TreePath.Combine(change.Path, leaf.Key), leaf.Value, revision);
+                sql.Append(Remove).Append("path = @p;\n");
+            var leaves = change.Value is null ? [] : change.Value.Leaves().ToList();
+            var first = leaves.Take(RowsPerInsert).ToList();
+            AppendUpsert(sql, parameters, change.Path, first);
+            await context.WriteAsync(sql.ToString(), parameters.ToArray());
+            for (var start = RowsPerInsert; start < leaves.Count; start += RowsPerInsert)
+            {
+                var more = new StringBuilder();
+                var moreParameters = new List<(string, object?)> { ("@rev", revision) };
+                AppendUpsert(more, moreParameters, change.Path, leaves.Skip(start).Take(RowsPerInsert).ToList());
+                await context.WriteAsync(more.ToString(), moreParameters.ToArray());
+                if (context.ShouldFlush) await context.FlushAsync();
+            }
         }
     }
 
-    private static async Task RemoveLeafAncestorsAsync(WriteContext context, string path, long revision)
+    private static void AppendUpsert(StringBuilder sql, List<(string, object?)> parameters, string basePath, List<KeyValuePair<string, string>> leaves)
     {
-        var ancestors = TreePath.ProperAncestors(path).ToList();
-        if (ancestors.Count == 0) return;
-        var sql = new StringBuilder(Remove).Append("path IN (");
-        var parameters = new List<(string, object?)> { ("@rev", revision) };
-        for (var i = 0; i < ancestors.Count; i++)
+        if (leaves.Count == 0) return;
+        sql.Append("INSERT INTO tree (path, value, rev, uname, score) VALUES ");
+        for (var i = 0; i < leaves.Count; i++)
         {
-            sql.Append(i == 0 ? "" : ", ").Append("@a").Append(i);
-            parameters.Add(("@a" + i, ancestors[i]));
+            var path = TreePath.Combine(basePath, leaves[i].Key);
+            var json = leaves[i].Value;
+            var segments = TreePath.Split(path);
+            // Names and scores of users are also kept in columns of their own, indexed, so that the
+            // uniqueness check of names and the ranking of the winners do not walk every user.
+            var userName = ValueRules.IsUserName(segments) ? LeafValue.AsText(json) : null;
+            object score = ValueRules.IsUserScore(segments) && LeafValue.TryReadWholeNumber(json, out var s) ? (long)s : Sql.NullInt64;
+            sql.Append(i == 0 ? "" : ", ").Append($"(@lp{i}, @lv{i}, @rev, @lu{i}, @ls{i})");
+            parameters.Add(("@lp" + i, path));
+            parameters.Add(("@lv" + i, json));
+            parameters.Add(("@lu" + i, userName));
+            parameters.Add(("@ls" + i, score));
         }
-        await context.ExecuteAsync(sql.Append(')').ToString(), parameters.ToArray());
-    }
-
-    private static Task<int> UpsertAsync(WriteContext context, string path, string json, long revision)
-    {
-        var segments = TreePath.Split(path);
-        // Names and scores of users are also kept in columns of their own, indexed, so that the
-        // uniqueness check of names and the ranking of the winners do not walk every user.
-        var userName = ValueRules.IsUserName(segments) ? LeafValue.AsText(json) : null;
-        long? score = ValueRules.IsUserScore(segments) && LeafValue.TryReadWholeNumber(json, out var s) ? s : null;
-        return context.ExecuteAsync(Upsert, ("@p", path), ("@v", json), ("@rev", revision), ("@uname", userName), ("@score", score));
+        sql.Append(" ON CONFLICT (path) DO UPDATE SET value = excluded.value, rev = excluded.rev, uname = excluded.uname, score = excluded.score;\n");
     }
 }

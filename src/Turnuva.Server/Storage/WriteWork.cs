@@ -6,14 +6,17 @@ namespace Turnuva.Server.Storage;
 /// What one piece of write work sees inside the batch transaction. Revisions are handed out here,
 /// and the changes a piece of work reports are published only if that work is kept and the batch commits.
 /// </summary>
-internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, Func<WriteContext, Task<long>> lockRevision)
+internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, Func<WriteContext, Task<long>> lockRevision, bool deferWrites)
 {
     private long? revision;
 
     public DbConnection Connection { get; } = connection;
     public DbTransaction Transaction { get; } = transaction;
 
-    /// <summary>Set by the work when its effects must be undone (a refusal); the rest of the batch goes on.</summary>
+    /// <summary>
+    /// Set by work that refuses, before it has written anything: its revision is given back and its
+    /// changes are not published. Work must decide this before its first write.
+    /// </summary>
     public bool Discard { get; set; }
 
     public List<ChangeEvent> Changes { get; } = [];
@@ -31,14 +34,64 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
 
     internal void ResetRevision(long? value) => revision = value;
 
-    public Task<int> ExecuteAsync(string sql, params (string, object?)[] ps) => Sql.ExecuteAsync(Connection, Transaction, sql, ps);
+    // Writes whose result nobody reads wait here and go to the database together, in one round
+    // trip, before the next read and before the commit: a batch of score updates costs a few round
+    // trips instead of one per update. Each statement's parameters are renamed to stay apart.
+    private readonly System.Text.StringBuilder deferred = new();
+    private readonly List<(string, object?)> deferredParameters = [];
+    private int deferredCount;
 
-    public Task<object?> ScalarAsync(string sql, params (string, object?)[] ps) => Sql.ScalarAsync(Connection, Transaction, sql, ps);
+    /// <summary>
+    /// A write whose result is not needed: over a network it is queued and runs, in order, before
+    /// anything else touches the database; in process (SQLite) a round trip costs nothing and it runs at once.
+    /// </summary>
+    public Task WriteAsync(string sql, params (string Name, object? Value)[] ps)
+    {
+        if (!deferWrites) return Sql.ExecuteAsync(Connection, Transaction, sql, ps);
+        Defer(sql, ps);
+        return Task.CompletedTask;
+    }
 
+    private void Defer(string sql, params (string Name, object? Value)[] ps)
+    {
+        var prefix = "@d" + deferredCount++ + "_";
+        // Longest names first, so that "@a10" is not renamed as "@a1" followed by "0".
+        foreach (var (name, _) in ps.OrderByDescending(p => p.Name.Length))
+            sql = System.Text.RegularExpressions.Regex.Replace(sql, System.Text.RegularExpressions.Regex.Escape(name) + @"\b", prefix + name[1..]);
+        deferred.Append(sql.TrimEnd().TrimEnd(';')).Append(";\n");
+        foreach (var (name, value) in ps) deferredParameters.Add((prefix + name[1..], value));
+    }
+
+    public async Task FlushAsync()
+    {
+        if (deferred.Length == 0) return;
+        var sql = deferred.ToString();
+        var ps = deferredParameters.ToArray();
+        deferred.Clear();
+        deferredParameters.Clear();
+        await Sql.ExecuteAsync(Connection, Transaction, sql, ps);
+    }
+
+    /// <summary>True when enough writes wait that sending them now keeps commands a sensible size.</summary>
+    public bool ShouldFlush => deferredParameters.Count > 4000;
+
+    public async Task<int> ExecuteAsync(string sql, params (string, object?)[] ps)
+    {
+        await FlushAsync();
+        return await Sql.ExecuteAsync(Connection, Transaction, sql, ps);
+    }
+
+    public async Task<object?> ScalarAsync(string sql, params (string, object?)[] ps)
+    {
+        await FlushAsync();
+        return await Sql.ScalarAsync(Connection, Transaction, sql, ps);
+    }
+
+    /// <summary>A command for a read; call <see cref="FlushAsync"/> first.</summary>
     public DbCommand Command(string sql, params (string, object?)[] ps) => Sql.Command(Connection, Transaction, sql, ps);
 }
 
-/// <summary>One queued write, run in its own savepoint so that a refusal or failure undoes only it.</summary>
+/// <summary>One queued write, run with the others of its batch in one transaction.</summary>
 internal abstract class WriteWork
 {
     public abstract Task RunAsync(WriteContext context);

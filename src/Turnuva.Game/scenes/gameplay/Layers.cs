@@ -1,7 +1,7 @@
 namespace Turnuva.Game.Scenes.Gameplay;
 
 /// <summary>
-/// Collision layers of the play field. The ball's solid collider meets only the floor; its trigger
+/// Collision layers of the play field. The ball's solid collider meets only the floor and the roof; its trigger
 /// zone meets blocks and walls; bullets meet blocks and walls, never the ball or each other.
 /// </summary>
 internal static class Layers
@@ -12,4 +12,5 @@ internal static class Layers
     public const int Bullet = 1 << 4;
     public const int Block = 1 << 5;
     public const int Wall = 1 << 6;
+    public const int Roof = 1 << 7;
 }

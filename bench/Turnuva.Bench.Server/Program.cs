@@ -1,0 +1,51 @@
+using Turnuva.Bench.Server.Scenarios;
+using Turnuva.Bench.Server.Support;
+
+// Load driver for the tournament service: every scenario over SQLite, and over PostgreSQL when
+// TURNUVA_BENCH_POSTGRES (or TURNUVA_TEST_POSTGRES) holds a connection string. All traffic stays on
+// loopback. Arguments: scenario names to run (updates, reads, signins, fanout; default all),
+// --seconds=N for the timed scenarios (default 10), --quick to skip the 100,000-user read and
+// the 10,000-subscriber fan-out.
+if (args.Contains("bdn"))
+{
+    BenchmarkDotNet.Running.BenchmarkRunner.Run<Turnuva.Bench.Server.HashCostBenchmark>();
+    return;
+}
+
+var seconds = args.Select(a => a.StartsWith("--seconds=", StringComparison.Ordinal) ? int.Parse(a[10..]) : 0).DefaultIfEmpty(0).Max();
+var duration = TimeSpan.FromSeconds(seconds > 0 ? seconds : 10);
+var quick = args.Contains("--quick");
+var chosen = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToHashSet();
+bool Runs(string name) => chosen.Count == 0 || chosen.Contains(name);
+
+var postgres = Environment.GetEnvironmentVariable("TURNUVA_BENCH_POSTGRES") is { Length: > 0 } b ? b
+    : Environment.GetEnvironmentVariable("TURNUVA_TEST_POSTGRES") is { Length: > 0 } t ? t : null;
+var targets = new List<Func<Target>> { Target.Sqlite };
+if (postgres is not null) targets.Add(() => Target.Postgres(postgres));
+else Console.Error.WriteLine("PostgreSQL skipped: set TURNUVA_BENCH_POSTGRES or TURNUVA_TEST_POSTGRES to a connection string.");
+
+var report = Console.Out;
+report.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
+report.WriteLine("| store | scenario | rate | latency |");
+report.WriteLine("|---|---|---|---|");
+foreach (var make in targets)
+{
+    if (Runs("updates")) { await using var target = make(); await ScoreUpdates.RunAsync(target, duration, report); }
+    if (Runs("reads"))
+    {
+        foreach (var users in quick ? new[] { 10_000 } : [10_000, 100_000])
+        {
+            await using var target = make();
+            await WholeNodeRead.RunAsync(target, users, users >= 100_000 ? 10 : 20, report);
+        }
+    }
+    if (Runs("signins")) { await using var target = make(); await SignIns.RunAsync(target, duration, report); }
+    if (Runs("fanout"))
+    {
+        foreach (var subscribers in quick ? new[] { 1_000 } : [1_000, 10_000])
+        {
+            await using var target = make();
+            await FanOut.RunAsync(target, subscribers, 20, report);
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using Turnuva.Bench.Server.Support;
+
+namespace Turnuva.Bench.Server.Scenarios;
+
+/// <summary>
+/// The time from sending a score change to its arrival at every subscriber of that user's node.
+/// The service runs in a child process so that each side has its own budget of open connections.
+/// </summary>
+internal static class FanOut
+{
+    public static async Task RunAsync(Target target, int subscribers, int changes, TextWriter report)
+    {
+        var (process, baseAddress) = await target.StartProcessAsync();
+        try
+        {
+            using var http = Api.Client(baseAddress);
+            var (uid, token) = await Api.SignUpAsync(http, $"w-{Guid.NewGuid():N}@bench.invalid");
+            var node = $"{Api.Users}/{uid}";
+            await Api.PatchAsync(http, token, node, $"{{\"UserName\":\"w{uid[..8]}\"}}");
+            await Api.PatchAsync(http, token, node, "{\"Score\":0}");
+
+            var arrivals = new long[changes + 1, subscribers];
+            var remaining = new int[changes + 1];
+            var allArrived = Enumerable.Range(0, changes + 1).Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
+            for (var c = 0; c <= changes; c++) remaining[c] = subscribers;
+            using var stop = new CancellationTokenSource();
+            var opened = 0;
+            var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            using var gate = new SemaphoreSlim(200);
+            var readers = Enumerable.Range(0, subscribers).Select(s => Task.Run(async () =>
+            {
+                await gate.WaitAsync();
+                Stream stream;
+                try
+                {
+                    var request = new HttpRequestMessage(HttpMethod.Get, "v1/subscribe/" + Api.Url(node));
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                    var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
+                    if (!response.IsSuccessStatusCode) Console.Error.WriteLine($"subscribe: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+                    stream = await response.Content.ReadAsStreamAsync(stop.Token);
+                }
+                finally
+                {
+                    gate.Release();
+                }
+                using var reader = new StreamReader(stream);
+                string? evt = null;
+                var gotValue = false;
+                while (!stop.IsCancellationRequested && await reader.ReadLineAsync(stop.Token) is { } line)
+                {
+                    if (line.StartsWith("event: ", StringComparison.Ordinal)) evt = line[7..];
+                    else if (line.StartsWith("data: ", StringComparison.Ordinal))
+                    {
+                        if (evt == "value" && !gotValue)
+                        {
+                            gotValue = true;
+                            if (Interlocked.Increment(ref opened) == subscribers) ready.TrySetResult();
+                        }
+                        else if (evt == "patch")
+                        {
+                            var at = line.IndexOf("\"Score\":", StringComparison.Ordinal);
+                            var end = line.IndexOf('}', at);
+                            var score = int.Parse(line.AsSpan(at + 8, end - at - 8));
+                            if (score is > 0 and var c && c <= changes)
+                            {
+                                arrivals[c, s] = Stopwatch.GetTimestamp();
+                                if (Interlocked.Decrement(ref remaining[c]) == 0) allArrived[c].TrySetResult();
+                            }
+                        }
+                    }
+                }
+            })).ToList();
+            var failedReader = Task.WhenAny(readers).Unwrap();
+            if (await Task.WhenAny(ready.Task, failedReader, Task.Delay(TimeSpan.FromMinutes(3))) != ready.Task)
+                throw new TimeoutException($"only {opened} of {subscribers} subscriptions opened", failedReader.IsFaulted ? failedReader.Exception : null);
+
+            var latencies = new List<double>(changes * subscribers);
+            var toAll = new List<double>(changes);
+            for (var c = 1; c <= changes; c++)
+            {
+                var sent = Stopwatch.GetTimestamp();
+                await Api.PatchAsync(http, token, node, $"{{\"Score\":{c}}}");
+                await allArrived[c].Task.WaitAsync(TimeSpan.FromSeconds(60));
+                var last = 0.0;
+                for (var s = 0; s < subscribers; s++)
+                {
+                    var ms = Stopwatch.GetElapsedTime(sent, arrivals[c, s]).TotalMilliseconds;
+                    latencies.Add(ms);
+                    last = Math.Max(last, ms);
+                }
+                toAll.Add(last);
+                await Task.Delay(50);
+            }
+            report.WriteLine($"| {target.Name} | score change to {subscribers:N0} subscribers ({changes} changes) | all reached: p50 {Stats.Percentile(toAll, 50):F1} ms | each arrival: {Stats.Summary(latencies)} |");
+            await stop.CancelAsync();
+            try { await Task.WhenAll(readers).WaitAsync(TimeSpan.FromSeconds(10)); } catch (Exception) { }
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Turnuva.Bench.Server.Support;
+using Turnuva.Server.Storage;
+
+namespace Turnuva.Bench.Server.Scenarios;
+
+/// <summary>A whole-node read of "Kullanıcılar" with many users, through HTTP and on the store.</summary>
+internal static class WholeNodeRead
+{
+    public static async Task RunAsync(Target target, int users, int reads, TextWriter report)
+    {
+        await using var host = await target.StartAsync();
+        const int batch = 5_000;
+        for (var start = 0; start < users; start += batch)
+        {
+            var values = Enumerable.Range(start, Math.Min(batch, users - start)).Select(i =>
+                new KeyValuePair<string, JsonNode?>($"u{i:D7}xxxxxxxxxxxxxxxxxxxx", new JsonObject { ["UserName"] = $"Oyuncu {i}", ["Score"] = i % 5000 }));
+            await host.Store.UpdateAsync(Api.Users, values);
+        }
+        using var http = Api.Client(host.BaseAddress);
+        var (_, token) = await Api.SignUpAsync(http, $"reader-{Guid.NewGuid():N}@bench.invalid");
+
+        long size = 0;
+        for (var i = 0; i < 2; i++) size = await Api.GetBytesAsync(http, token, Api.Users);
+        var viaHttp = new List<double>();
+        for (var i = 0; i < reads; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            await Api.GetBytesAsync(http, token, Api.Users);
+            viaHttp.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        var store = (IServiceStore)host.Store;
+        var direct = new List<double>();
+        for (var i = 0; i < reads; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            await store.ReadTreeAsync(Api.Users);
+            direct.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        report.WriteLine($"| {target.Name} | read \"Kullanıcılar\", {users:N0} users ({size / 1024.0 / 1024.0:F1} MiB JSON), HTTP | {1000 / Stats.Percentile(viaHttp, 50):F1} /s | {Stats.Summary(viaHttp)} |");
+        report.WriteLine($"| {target.Name} | same read on the store (tree built, no JSON) | {1000 / Stats.Percentile(direct, 50):F1} /s | {Stats.Summary(direct)} |");
+    }
+}

@@ -1,0 +1,63 @@
+using Microsoft.Extensions.Logging;
+using Turnuva.Server.Storage;
+
+namespace Turnuva.Server;
+
+/// <summary>How the game starts the service inside its own process.</summary>
+public sealed class EmbeddedServiceOptions
+{
+    /// <summary>The SQLite file; made, with its folder, when missing.</summary>
+    public required string DatabasePath { get; init; }
+
+    /// <summary>Seed a new database with working defaults (a tournament ending in seven days, prizes, a link).</summary>
+    public bool SeedDefaults { get; init; } = true;
+
+    /// <summary>Token lifetimes, throttling and so on; null takes the defaults. Storage and address are set here, not there.</summary>
+    public ServiceSettings? Settings { get; init; }
+
+    /// <summary>Where the service logs; null logs nowhere.</summary>
+    public ILoggerFactory? LoggerFactory { get; init; }
+}
+
+/// <summary>
+/// The service inside another process: SQLite, on 127.0.0.1 and a free port, speaking the same
+/// protocol as a standalone deployment.
+/// </summary>
+public sealed class EmbeddedService : IAsyncDisposable
+{
+    private readonly ServiceHost host;
+
+    private EmbeddedService(ServiceHost host) => this.host = host;
+
+    public Uri BaseAddress => host.BaseAddress;
+
+    public ITreeStore Store => host.Store;
+
+    public static async Task<EmbeddedService> StartAsync(EmbeddedServiceOptions options, CancellationToken ct = default)
+    {
+        var given = options.Settings ?? new ServiceSettings();
+        var settings = new ServiceSettings
+        {
+            Storage = StorageKind.Sqlite,
+            ConnectionString = options.DatabasePath,
+            Urls = "http://127.0.0.1:0",
+            SeedDefaults = options.SeedDefaults,
+            PasswordIterations = given.PasswordIterations,
+            TokenInactivityTimeout = given.TokenInactivityTimeout,
+            TokenLifetime = given.TokenLifetime,
+            KnownProxies = given.KnownProxies,
+            FreeAttemptsPerAccountAndAddress = given.FreeAttemptsPerAccountAndAddress,
+            FreeAttemptsPerAccount = given.FreeAttemptsPerAccount,
+            FreeAttemptsPerAddress = given.FreeAttemptsPerAddress,
+            MaxWaitPerAddress = given.MaxWaitPerAddress,
+            MaxWaitPerAccount = given.MaxWaitPerAccount,
+            FailureWindow = given.FailureWindow,
+        };
+        return new EmbeddedService(await ServiceHost.StartAsync(settings, options.LoggerFactory, ct));
+    }
+
+    /// <summary>Makes the account with this e-mail address the administrator; returns its user id.</summary>
+    public Task<string> MakeAdministratorAsync(string email, CancellationToken ct = default) => host.MakeAdministratorAsync(email, ct);
+
+    public ValueTask DisposeAsync() => host.DisposeAsync();
+}

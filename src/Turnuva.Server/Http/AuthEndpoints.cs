@@ -1,0 +1,49 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Turnuva.Server.Accounts;
+using Turnuva.Server.Rules;
+
+namespace Turnuva.Server.Http;
+
+/// <summary>POST /v1/auth/signup and /v1/auth/signin.</summary>
+internal static class AuthEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/v1/auth/signup", async (HttpContext context, AccountService accounts) =>
+        {
+            var (credentials, refusal) = await ReadCredentialsAsync(context);
+            if (refusal is not null) return ApiErrors.From(refusal);
+            var (ok, error) = await accounts.SignUpAsync(credentials!.Value.Email, credentials.Value.Password, context.RequestAborted);
+            return ok is null ? ApiErrors.From(error!) : Answer(ok);
+        });
+
+        app.MapPost("/v1/auth/signin", async (HttpContext context, AccountService accounts, ClientAddressResolver addresses) =>
+        {
+            var (credentials, refusal) = await ReadCredentialsAsync(context);
+            if (refusal is not null) return ApiErrors.From(refusal);
+            var (ok, error) = await accounts.SignInAsync(credentials!.Value.Email, credentials.Value.Password, addresses.Resolve(context), context.RequestAborted);
+            return ok is null ? ApiErrors.From(error!) : Answer(ok);
+        });
+    }
+
+    private static IResult Answer(AccountService.SignedIn signedIn) =>
+        Results.Json(new { uid = signedIn.Uid, email = signedIn.Email, token = signedIn.Token, expiresAt = signedIn.ExpiresAt.UtcDateTime.ToString("O") });
+
+    private static async Task<((string Email, string Password)? Credentials, Refusal? Refusal)> ReadCredentialsAsync(HttpContext context)
+    {
+        var (doc, refusal) = await JsonBody.ReadAsync(context);
+        if (doc is null) return (null, refusal);
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("email", out var email) || email.ValueKind != JsonValueKind.String)
+                return (null, new Refusal(400, "invalid-email", "Enter a valid e-mail address."));
+            if (!root.TryGetProperty("password", out var password) || password.ValueKind != JsonValueKind.String)
+                return (null, new Refusal(400, "invalid-password", PasswordPolicy.LengthMessage));
+            return ((email.GetString()!, password.GetString()!), null);
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Turnuva.Server.Rules;
+using Turnuva.Server.Storage;
+
+namespace Turnuva.Server.Http;
+
+/// <summary>GET /v1/data/{path} (a node or an ordered query) and PATCH /v1/data/{path} (update children).</summary>
+internal static class DataEndpoints
+{
+    public const string Prefix = "/v1/data";
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGet(Prefix + "/{**path}", ReadAsync);
+        app.MapMethods(Prefix + "/{**path}", ["PATCH"], UpdateAsync);
+    }
+
+    private static async Task<IResult> ReadAsync(HttpContext context, BearerAuth auth, TreeAccess access)
+    {
+        var caller = await auth.AuthenticateAsync(context);
+        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
+        var (query, queryRefusal) = TreeQuery.FromQueryString(context.Request.Query["orderBy"], context.Request.Query["limitToLast"]);
+        if (queryRefusal is not null) return ApiErrors.From(queryRefusal);
+        var isAdmin = await access.IsAdminAsync(caller.Uid, context.RequestAborted);
+        if (RequestPath.Of(context, Prefix) is not { } path) return ApiErrors.From(RequestPath.SlashInKey);
+        var (read, refusal) = await access.ReadAsync(path, query, isAdmin, context.RequestAborted);
+        return read is null ? ApiErrors.From(refusal!) : new TreeResult(read.Version, read.Node);
+    }
+
+    private static async Task<IResult> UpdateAsync(HttpContext context, BearerAuth auth, TreeAccess access)
+    {
+        var caller = await auth.AuthenticateAsync(context);
+        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
+        if (RequestPath.Of(context, Prefix) is not { } path) return ApiErrors.From(RequestPath.SlashInKey);
+        var (doc, bodyRefusal) = await JsonBody.ReadAsync(context);
+        if (doc is null) return ApiErrors.From(bodyRefusal!);
+        TreeUpdate? update;
+        Refusal? refusal;
+        using (doc)
+            update = UpdateParser.FromJson(path, doc.RootElement, out refusal);
+        if (update is null) return ApiErrors.From(refusal!);
+        // The write is not tied to the request: once queued it completes even if the client goes away,
+        // so a client that lost the answer finds the write done when it sends it again.
+        var outcome = await access.WriteAsync(caller, update, CancellationToken.None);
+        return outcome.Refusal is { } r ? ApiErrors.From(r) : Results.Json(new { version = outcome.Version });
+    }
+}

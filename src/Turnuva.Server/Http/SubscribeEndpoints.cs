@@ -1,0 +1,107 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Hosting;
+using Turnuva.Server.Rules;
+using Turnuva.Server.Subscriptions;
+
+namespace Turnuva.Server.Http;
+
+/// <summary>
+/// GET /v1/subscribe/{path}: a server-sent-events stream that starts with the node's value and then
+/// carries what changes. The subscriber joins its group before the first read, so no change can fall
+/// between the read and the stream; events the read already covers are skipped by revision.
+/// </summary>
+internal static class SubscribeEndpoints
+{
+    public const string Prefix = "/v1/subscribe";
+    private static readonly TimeSpan KeepAliveEvery = TimeSpan.FromSeconds(15);
+
+    public static void Map(WebApplication app) => app.MapGet(Prefix + "/{**path}", SubscribeAsync);
+
+    private static async Task SubscribeAsync(HttpContext context, BearerAuth auth, TreeAccess access, SubscriptionHub hub, IHostApplicationLifetime lifetime)
+    {
+        var caller = await auth.AuthenticateAsync(context);
+        if (caller is null)
+        {
+            await ApiErrors.From(ApiErrors.Unauthenticated).ExecuteAsync(context);
+            return;
+        }
+        // Streams end when the client goes away or the service stops, whichever comes first.
+        using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
+        var ct = ending.Token;
+        context.Response.ContentType = "text/event-stream";
+        context.Response.Headers.CacheControl = "no-cache";
+        context.Response.Headers["X-Accel-Buffering"] = "no";
+        context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+
+        var (query, queryRefusal) = TreeQuery.FromQueryString(context.Request.Query["orderBy"], context.Request.Query["limitToLast"]);
+        var path = RequestPath.Of(context, Prefix);
+        var isAdmin = await access.IsAdminAsync(caller.Uid, ct);
+        var refusal = queryRefusal ?? (path is null ? RequestPath.SlashInKey : KeyRules.CheckPath(path) ?? ReadRules.Check(path, isAdmin));
+        if (refusal is not null)
+        {
+            await WriteAsync(context, SseEvents.Error(refusal.Code, refusal.Message), flush: true);
+            return;
+        }
+
+        var subscriber = hub.Register(new SubscriptionKey(path!, query, isAdmin));
+        try
+        {
+            var lastRevision = await SendValueAsync(context, access, subscriber.Key, ct);
+            Task<bool>? waiting = null;
+            while (!ct.IsCancellationRequested)
+            {
+                waiting ??= subscriber.Reader.WaitToReadAsync(ct).AsTask();
+                var woke = await Task.WhenAny(waiting, Task.Delay(KeepAliveEvery, ct));
+                if (woke != waiting)
+                {
+                    await WriteAsync(context, SseEvents.KeepAlive, flush: true);
+                    continue;
+                }
+                var more = await waiting;
+                waiting = null;
+                if (!more) break;
+                while (subscriber.Reader.TryRead(out var item))
+                {
+                    if (item.Resync)
+                        lastRevision = await SendValueAsync(context, access, subscriber.Key, ct);
+                    else if (item.Revision > lastRevision)
+                    {
+                        await WriteAsync(context, item.Bytes, flush: false);
+                        lastRevision = item.Revision;
+                    }
+                }
+                await context.Response.Body.FlushAsync(ct);
+            }
+            if (subscriber.Overflowed)
+                await WriteAsync(context, SseEvents.Error("subscription-overflow", "This subscription fell too far behind the changes; subscribe again."), flush: true);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            // The subscriber went away.
+        }
+        finally
+        {
+            hub.Unregister(subscriber);
+        }
+    }
+
+    private static async Task<long> SendValueAsync(HttpContext context, TreeAccess access, SubscriptionKey key, CancellationToken ct)
+    {
+        var (read, refusal) = await access.ReadAsync(key.Path, key.Query, key.IsAdmin, ct);
+        if (read is null)
+        {
+            await WriteAsync(context, SseEvents.Error(refusal!.Code, refusal.Message), flush: true);
+            throw new OperationCanceledException();
+        }
+        await WriteAsync(context, SseEvents.Value(read.Version, read.Node), flush: true);
+        return read.Revision;
+    }
+
+    private static async Task WriteAsync(HttpContext context, ReadOnlyMemory<byte> bytes, bool flush, CancellationToken ct = default)
+    {
+        await context.Response.Body.WriteAsync(bytes, ct);
+        if (flush) await context.Response.Body.FlushAsync(ct);
+    }
+}

@@ -1,0 +1,27 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Turnuva.Server;
+using Turnuva.Server.Operator;
+
+// The standalone service. With no command (or "serve") it serves; the other commands are the
+// operators' tools over the same settings: read, set, create-admin, seed.
+var command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "serve";
+var rest = args.Length > 0 && !args[0].StartsWith('-') ? args[1..] : args;
+
+if (command == "serve")
+{
+    var builder = WebApplication.CreateBuilder(rest);
+    var settings = ServiceSettingsLoader.Load(builder.Configuration);
+    ServiceComposition.AddTurnuva(builder, settings, TimeProvider.System);
+    var app = builder.Build();
+    await ServiceComposition.PrepareAsync(app, settings, CancellationToken.None);
+    await app.StartAsync();
+    var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Turnuva.Server");
+    foreach (var address in app.Urls)
+        logger.LogInformation("Turnuva service listening on {Address} over {Storage}", address, settings.Storage);
+    await app.WaitForShutdownAsync();
+    return 0;
+}
+
+return await OperatorCommands.RunAsync(command, rest, Console.Out, Console.Error);

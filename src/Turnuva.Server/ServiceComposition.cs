@@ -1,0 +1,63 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Turnuva.Server.Accounts;
+using Turnuva.Server.Http;
+using Turnuva.Server.Operator;
+using Turnuva.Server.Rules;
+using Turnuva.Server.Storage;
+using Turnuva.Server.Subscriptions;
+
+namespace Turnuva.Server;
+
+/// <summary>The one way the service is put together, for the standalone program and the embedded one alike.</summary>
+internal static class ServiceComposition
+{
+    public static void AddTurnuva(WebApplicationBuilder builder, ServiceSettings settings, TimeProvider time)
+    {
+        if (settings.TokenLifetime <= TimeSpan.Zero || settings.TokenInactivityTimeout <= TimeSpan.Zero)
+            throw new ArgumentException("Token lifetimes must be positive.");
+        builder.WebHost.UseUrls(settings.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = JsonBody.MaxBytes;
+        });
+        var services = builder.Services;
+        services.AddRoutingCore();
+        services.AddSingleton(settings);
+        services.AddSingleton(time);
+        services.AddSingleton(sp => StoreFactory.Create(settings, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton<IServiceStore>(sp => sp.GetRequiredService<SqlTreeStore>());
+        services.AddSingleton(_ => new PasswordPolicy(settings.PasswordIterations));
+        services.AddSingleton<TokenService>();
+        services.AddSingleton<SignInThrottle>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton(_ => new ClientAddressResolver(settings.KnownProxies));
+        services.AddSingleton<BearerAuth>();
+        services.AddSingleton<TreeAccess>();
+        services.AddSingleton<SubscriptionHub>();
+    }
+
+    /// <summary>Opens the store, seeds it if asked and maps the endpoints; the app is then ready to start.</summary>
+    public static async Task PrepareAsync(WebApplication app, ServiceSettings settings, CancellationToken ct)
+    {
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Turnuva.Server");
+        if (settings.PasswordIterations < 210_000)
+            logger.LogWarning("Password hashing runs at {Iterations} iterations, below the 210000 recommended; use this only for tests", settings.PasswordIterations);
+        var store = app.Services.GetRequiredService<IServiceStore>();
+        await store.InitializeAsync(ct);
+        app.Services.GetRequiredService<SubscriptionHub>();
+        if (settings.SeedDefaults)
+        {
+            var seeded = await Seeder.SeedAsync(store, app.Services.GetRequiredService<TimeProvider>(), ct);
+            if (seeded.Count > 0) logger.LogInformation("Seeded a new database with defaults: {Keys}", string.Join(", ", seeded));
+        }
+        app.UseRouting();
+        HealthEndpoints.Map(app);
+        AuthEndpoints.Map(app);
+        DataEndpoints.Map(app);
+        SubscribeEndpoints.Map(app);
+    }
+}

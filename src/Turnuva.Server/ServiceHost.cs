@@ -1,0 +1,72 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Turnuva.Server.Storage;
+
+namespace Turnuva.Server;
+
+/// <summary>
+/// A running service inside this process, over either store: what tests, benchmarks and the
+/// embedded mode start. It reads no settings files or environment; everything comes from
+/// <see cref="ServiceSettings"/>.
+/// </summary>
+public sealed class ServiceHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private ServiceHost(WebApplication app, Uri baseAddress)
+    {
+        this.app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The service's address, ending in "/", e.g. http://127.0.0.1:54321/.</summary>
+    public Uri BaseAddress { get; }
+
+    public ITreeStore Store => app.Services.GetRequiredService<IServiceStore>();
+
+    internal IServiceProvider Services => app.Services;
+
+    public static Task<ServiceHost> StartAsync(ServiceSettings settings, CancellationToken ct = default) =>
+        StartAsync(settings, null, null, ct);
+
+    public static Task<ServiceHost> StartAsync(ServiceSettings settings, ILoggerFactory? loggerFactory, CancellationToken ct = default) =>
+        StartAsync(settings, loggerFactory, null, ct);
+
+    internal static async Task<ServiceHost> StartAsync(ServiceSettings settings, ILoggerFactory? loggerFactory, TimeProvider? time, CancellationToken ct)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(ServiceHost).Assembly.GetName().Name });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddLogging();
+        builder.Services.AddSingleton(loggerFactory ?? NullLoggerFactory.Instance);
+        ServiceComposition.AddTurnuva(builder, settings, time ?? TimeProvider.System);
+        var app = builder.Build();
+        try
+        {
+            await ServiceComposition.PrepareAsync(app, settings, ct);
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ServiceHost(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    /// <summary>Makes the account with this e-mail address the administrator; returns its user id.</summary>
+    public Task<string> MakeAdministratorAsync(string email, CancellationToken ct = default) =>
+        Operator.Administrator.MakeAdministratorAsync(Store, email, ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await app.StopAsync(grace.Token);
+        await app.DisposeAsync();
+    }
+}

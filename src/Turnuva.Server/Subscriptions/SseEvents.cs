@@ -1,0 +1,50 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using Turnuva.Server.Http;
+using Turnuva.Server.Storage;
+
+namespace Turnuva.Server.Subscriptions;
+
+/// <summary>The bytes of server-sent events: "event: NAME\ndata: JSON\n\n", the JSON on one line.</summary>
+internal static class SseEvents
+{
+    public static readonly byte[] KeepAlive = ": keep-alive\n\n"u8.ToArray();
+
+    public static byte[] Value(string version, TreeNode? node) =>
+        Event("value", writer => TreeResult.WriteVersionAndValue(writer, version, node));
+
+    public static byte[] Patch(string version, IReadOnlyList<KeyValuePair<string, TreeNode?>> values) =>
+        Event("patch", writer =>
+        {
+            writer.WriteStartObject();
+            writer.WriteString("version", version);
+            writer.WriteStartObject("values");
+            foreach (var (path, value) in values)
+            {
+                writer.WritePropertyName(path);
+                TreeJson.Write(writer, value);
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        });
+
+    public static byte[] Error(string code, string message) =>
+        Event("error", writer =>
+        {
+            writer.WriteStartObject();
+            writer.WriteString("error", message);
+            writer.WriteString("code", code);
+            writer.WriteEndObject();
+        });
+
+    private static byte[] Event(string name, Action<Utf8JsonWriter> writeData)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        buffer.Write(Encoding.ASCII.GetBytes("event: " + name + "\ndata: "));
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = LeafValue.JsonOptions.Encoder }))
+            writeData(writer);
+        buffer.Write("\n\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+}

@@ -1,0 +1,186 @@
+using System.Collections.Immutable;
+using System.Globalization;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using Turnuva.Server.Rules;
+using Turnuva.Server.Storage;
+
+namespace Turnuva.Server.Subscriptions;
+
+/// <summary>
+/// Fans committed changes out to the open subscriptions of this instance. Subscribers are grouped by
+/// what they see (path, query, administrator or not), so each change is turned into event bytes once
+/// per group however many subscribers the group has. A plain node's subscribers get the changed
+/// keys as a patch; a query's subscribers get the query's new result, computed again at most once
+/// at a time per group however fast changes come.
+/// </summary>
+internal sealed class SubscriptionHub : IAsyncDisposable
+{
+    public const int QueueCapacity = 4096;
+
+    private readonly IServiceStore store;
+    private readonly TreeAccess access;
+    private readonly ILogger<SubscriptionHub> logger;
+    private readonly Channel<ChangeEvent> incoming = Channel.CreateUnbounded<ChangeEvent>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Dictionary<SubscriptionKey, Group> groups = [];
+    private readonly Lock gate = new();
+    private readonly Task dispatcher;
+
+    public SubscriptionHub(IServiceStore store, TreeAccess access, ILogger<SubscriptionHub> logger)
+    {
+        this.store = store;
+        this.access = access;
+        this.logger = logger;
+        store.Changed += OnChanged;
+        dispatcher = Task.Run(DispatchAsync);
+    }
+
+    private sealed class Group(SubscriptionKey key)
+    {
+        public SubscriptionKey Key { get; } = key;
+        public ImmutableArray<Subscriber> Members = [];
+        public bool Recomputing;
+        public bool Dirty;
+    }
+
+    public Subscriber Register(SubscriptionKey key)
+    {
+        var subscriber = new Subscriber(key, QueueCapacity);
+        lock (gate)
+        {
+            if (!groups.TryGetValue(key, out var group)) groups[key] = group = new Group(key);
+            group.Members = group.Members.Add(subscriber);
+        }
+        return subscriber;
+    }
+
+    public void Unregister(Subscriber subscriber)
+    {
+        lock (gate)
+        {
+            if (!groups.TryGetValue(subscriber.Key, out var group)) return;
+            group.Members = group.Members.Remove(subscriber);
+            if (group.Members.IsEmpty) groups.Remove(subscriber.Key);
+        }
+    }
+
+    public int SubscriberCount
+    {
+        get { lock (gate) return groups.Values.Sum(g => g.Members.Length); }
+    }
+
+    private void OnChanged(ChangeEvent change) => incoming.Writer.TryWrite(change);
+
+    private async Task DispatchAsync()
+    {
+        await foreach (var change in incoming.Reader.ReadAllAsync())
+        {
+            Group[] current;
+            lock (gate) current = [.. groups.Values];
+            foreach (var group in current)
+            {
+                try
+                {
+                    Dispatch(group, change);
+                }
+                catch (Exception e)
+                {
+                    logger.LogError(e, "Could not deliver a change to the subscribers of {Path}", group.Key.Path);
+                }
+            }
+        }
+    }
+
+    private void Dispatch(Group group, ChangeEvent change)
+    {
+        var path = group.Key.Path;
+        if (change.ResyncAll)
+        {
+            Offer(group, new SseItem(change.Revision, default, Resync: true));
+            return;
+        }
+        if (change.Changes is null)
+        {
+            if (TreePath.IsAtOrUnder(path, change.BasePath) || TreePath.IsAtOrUnder(change.BasePath, path))
+            {
+                if (group.Key.Query is null) Offer(group, new SseItem(change.Revision, default, Resync: true));
+                else Recompute(group);
+            }
+            return;
+        }
+        if (group.Key.Query is not null)
+        {
+            if (change.Changes.Any(c => TreePath.IsAtOrUnder(c.Path, path) || TreePath.IsAtOrUnder(path, c.Path)))
+                Recompute(group);
+            return;
+        }
+        var version = change.Revision.ToString(CultureInfo.InvariantCulture);
+        List<KeyValuePair<string, TreeNode?>>? patch = null;
+        foreach (var c in change.Changes)
+        {
+            if (TreePath.IsAtOrUnder(path, c.Path))
+            {
+                // The subscribed node itself, or a node above it, was replaced: its new value is known without a read.
+                var value = c.Value?.Descend(TreePath.RelativeTo(path, c.Path));
+                Offer(group, new SseItem(change.Revision, SseEvents.Value(version, ReadRules.Redact(path, value, group.Key.IsAdmin))));
+                return;
+            }
+            if (!TreePath.IsStrictlyUnder(c.Path, path)) continue;
+            if (!group.Key.IsAdmin && ReadRules.IsWithheld(c.Path)) continue;
+            patch ??= [];
+            patch.Add(new(TreePath.RelativeTo(c.Path, path), ReadRules.Redact(c.Path, c.Value, group.Key.IsAdmin)));
+        }
+        if (patch is not null)
+            Offer(group, new SseItem(change.Revision, SseEvents.Patch(version, patch)));
+    }
+
+    private static void Offer(Group group, SseItem item)
+    {
+        foreach (var subscriber in group.Members) subscriber.Offer(item);
+    }
+
+    private void Recompute(Group group)
+    {
+        lock (gate)
+        {
+            if (group.Recomputing)
+            {
+                group.Dirty = true;
+                return;
+            }
+            group.Recomputing = true;
+        }
+        _ = Task.Run(async () =>
+        {
+            while (true)
+            {
+                lock (gate) group.Dirty = false;
+                try
+                {
+                    var (read, _) = await access.ReadAsync(group.Key.Path, group.Key.Query, group.Key.IsAdmin, CancellationToken.None);
+                    if (read is not null)
+                        Offer(group, new SseItem(read.Revision, SseEvents.Value(read.Version, read.Node)));
+                }
+                catch (Exception e)
+                {
+                    logger.LogError(e, "Could not compute the query on {Path} for its subscribers", group.Key.Path);
+                }
+                lock (gate)
+                {
+                    if (!group.Dirty)
+                    {
+                        group.Recomputing = false;
+                        return;
+                    }
+                }
+            }
+        });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        store.Changed -= OnChanged;
+        incoming.Writer.TryComplete();
+        await dispatcher;
+    }
+}

@@ -1,0 +1,209 @@
+using System.Net;
+using Microsoft.Data.Sqlite;
+using Turnuva.Server.Accounts;
+using Turnuva.Server.Tests.Support;
+using static Turnuva.Server.Tests.Support.ApiClient;
+
+namespace Turnuva.Server.Tests;
+
+public sealed class AccountTests
+{
+    [Theory, SqliteData, PostgresData]
+    public async Task Sign_up_and_sign_in_give_a_new_working_token_each_time(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        using var client = service.NewClient();
+        var signUp = await MustAsync(client.SignUpAsync("Oyuncu@Example.com", "sekiz kr"));
+        var uid = client.Uid;
+        Assert.Equal("Oyuncu@Example.com", signUp.Body!["email"]!.GetValue<string>());
+        Assert.True(DateTimeOffset.Parse(signUp.Body["expiresAt"]!.GetValue<string>()) > DateTimeOffset.UtcNow);
+
+        var tokens = new HashSet<string> { client.Token! };
+        foreach (var spelling in new[] { "oyuncu@example.com", "OYUNCU@EXAMPLE.COM", " Oyuncu@Example.com " })
+        {
+            await MustAsync(client.SignInAsync(spelling, "sekiz kr"));
+            Assert.Equal(uid, client.Uid);
+            Assert.True(tokens.Add(client.Token!), "every sign-in gives a new token");
+            Assert.True(Convert.FromBase64String(client.Token!.Replace('-', '+').Replace('_', '/') + "=").Length >= 32);
+            await MustAsync(client.GetAsync(Users));
+        }
+        // Earlier tokens keep working until they expire.
+        client.UseToken(tokens.First());
+        await MustAsync(client.GetAsync(Users));
+    }
+
+    [Theory]
+    [InlineData("", "correct horse", 400, "invalid-email")]
+    [InlineData("no-at-sign", "correct horse", 400, "invalid-email")]
+    [InlineData("a@b", "correct horse", 400, "invalid-email")]
+    [InlineData("two@@example.com", "correct horse", 400, "invalid-email")]
+    [InlineData("ok@example.com", "seven..", 400, "invalid-password")]
+    [InlineData("ok@example.com", "", 400, "invalid-password")]
+    public async Task Sign_up_refuses_bad_addresses_and_password_lengths(string email, string password, int status, string code)
+    {
+        await using var service = await TestService.StartAsync(Backends.Sqlite);
+        using var client = service.NewClient();
+        var answer = await client.SignUpAsync(email, password);
+        Assert.Equal(status, (int)answer.Status);
+        Assert.Equal(code, answer.Code);
+        if (code == "invalid-password") Assert.Contains("8 to 128", answer.Error);
+    }
+
+    [Fact]
+    public async Task Passwords_of_8_and_128_characters_are_fine_and_129_is_not()
+    {
+        await using var service = await TestService.StartAsync(Backends.Sqlite);
+        using var client = service.NewClient();
+        await MustAsync(client.SignUpAsync("eight@example.com", "12345678"));
+        // Characters, not bytes: 128 Turkish letters are 256 bytes.
+        await MustAsync(client.SignUpAsync("long@example.com", new string('ş', 128)));
+        var tooLong = await client.SignUpAsync("longer@example.com", new string('ş', 129));
+        Assert.Equal("invalid-password", tooLong.Code);
+        Assert.Contains("8 to 128", tooLong.Error);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task An_address_is_taken_once_whatever_its_case(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        using var client = service.NewClient();
+        await MustAsync(client.SignUpAsync("ayni@example.com"));
+        var again = await client.SignUpAsync("AYNI@example.com");
+        Assert.Equal(HttpStatusCode.Conflict, again.Status);
+        Assert.Equal("email-exists", again.Code);
+    }
+
+    [Fact]
+    public async Task Unknown_email_and_wrong_password_get_the_same_answer()
+    {
+        await using var service = await TestService.StartAsync(Backends.Sqlite);
+        using var client = service.NewClient();
+        await MustAsync(client.SignUpAsync("var@example.com"));
+        var wrong = await client.SignInAsync("var@example.com", "wrong password");
+        var unknown = await client.SignInAsync("yok@example.com", "wrong password");
+        Assert.Equal(HttpStatusCode.Unauthorized, wrong.Status);
+        Assert.Equal("invalid-credentials", wrong.Code);
+        Assert.Equal(wrong.Body!.ToJsonString(), unknown.Body!.ToJsonString());
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Repeated_failures_wait_with_429_but_do_not_lock_the_owner_out_for_long(string backend)
+    {
+        var time = new ManualTime();
+        var settings = TestService.FastSettings();
+        settings.KnownProxies = ["127.0.0.1"];
+        await using var service = await TestService.StartAsync(backend, settings, time);
+        using var owner = service.NewClient();
+        await MustAsync(owner.SignUpAsync("hedef@example.com"));
+        using var stranger = service.NewClient();
+        var from = (string address) => new Dictionary<string, string> { ["X-Forwarded-For"] = address };
+
+        // Five free failures from the stranger's address, then it waits, doubling.
+        for (var i = 0; i < 5; i++)
+            Assert.Equal("invalid-credentials", (await stranger.SignInAsync("hedef@example.com", "guess " + i, from("203.0.113.9"))).Code);
+        var waiting = await stranger.SignInAsync("hedef@example.com", "guess", from("203.0.113.9"));
+        Assert.Equal((HttpStatusCode)429, waiting.Status);
+        Assert.Equal("too-many-attempts", waiting.Code);
+        var retryAfter = int.Parse(waiting.Response.Headers.GetValues("Retry-After").Single());
+        Assert.Equal(retryAfter, waiting.Body!["retryAfterSeconds"]!.GetValue<int>());
+        Assert.InRange(retryAfter, 1, 2);
+        // Even the right password waits from that address.
+        Assert.Equal("too-many-attempts", (await stranger.SignInAsync("hedef@example.com", "correct horse", from("203.0.113.9"))).Code);
+
+        // The owner, elsewhere, is not held up.
+        await MustAsync(owner.SignInAsync("hedef@example.com", "correct horse", from("198.51.100.7")));
+
+        // Strangers from many addresses can hold the account up only briefly.
+        for (var i = 0; i < 40; i++)
+            await stranger.SignInAsync("hedef@example.com", "guess", from($"192.0.2.{i + 1}"));
+        var held = await owner.SignInAsync("hedef@example.com", "correct horse", from("198.51.100.7"));
+        Assert.Equal("too-many-attempts", held.Code);
+        Assert.InRange(held.Body!["retryAfterSeconds"]!.GetValue<int>(), 1, 60);
+        time.Advance(TimeSpan.FromSeconds(61));
+        await MustAsync(owner.SignInAsync("hedef@example.com", "correct horse", from("198.51.100.7")));
+    }
+
+    [Fact]
+    public async Task Forwarded_addresses_are_ignored_unless_the_peer_is_a_known_proxy()
+    {
+        var time = new ManualTime();
+        await using var service = await TestService.StartAsync(Backends.Sqlite, TestService.FastSettings(), time);
+        using var client = service.NewClient();
+        await MustAsync(client.SignUpAsync("kisi@example.com"));
+        // Each attempt claims another address; without configured proxies they all count for the real peer.
+        for (var i = 0; i < 5; i++)
+            await client.SignInAsync("kisi@example.com", "guess", new Dictionary<string, string> { ["X-Forwarded-For"] = $"192.0.2.{i + 1}" });
+        var answer = await client.SignInAsync("kisi@example.com", "guess", new Dictionary<string, string> { ["X-Forwarded-For"] = "192.0.2.99" });
+        Assert.Equal("too-many-attempts", answer.Code);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Tokens_expire_after_inactivity_and_after_their_lifetime(string backend)
+    {
+        var time = new ManualTime();
+        var settings = TestService.FastSettings();
+        settings.TokenInactivityTimeout = TimeSpan.FromDays(2);
+        settings.TokenLifetime = TimeSpan.FromDays(5);
+        await using var service = await TestService.StartAsync(backend, settings, time);
+        using var idle = service.NewClient();
+        await MustAsync(idle.SignUpAsync("idle@example.com"));
+        using var busy = service.NewClient();
+        await MustAsync(busy.SignUpAsync("busy@example.com"));
+
+        for (var day = 1; day <= 4; day++)
+        {
+            time.Advance(TimeSpan.FromDays(1));
+            await MustAsync(busy.GetAsync(Users));
+        }
+        Assert.Equal("unauthenticated", (await idle.GetAsync(Users)).Code);
+
+        time.Advance(TimeSpan.FromDays(1));
+        Assert.Equal("unauthenticated", (await busy.GetAsync(Users)).Code);
+        await MustAsync(busy.SignInAsync("busy@example.com"));
+        await MustAsync(busy.GetAsync(Users));
+    }
+
+    [Fact]
+    public async Task A_hash_of_a_lower_cost_is_replaced_at_sign_in()
+    {
+        await using var service = TestService.Create(Backends.Sqlite);
+        var cheap = TestService.FastSettings();
+        cheap.PasswordIterations = 1_000;
+        var host = await service.StartInstanceAsync(cheap);
+        using (var client = new ApiClient(host.BaseAddress))
+            await MustAsync(client.SignUpAsync("eski@example.com"));
+        Assert.Equal(1_000, StoredIterations(service.ConnectionString));
+        await host.DisposeAsync();
+
+        var dearer = TestService.FastSettings();
+        dearer.PasswordIterations = 3_000;
+        var again = await service.StartInstanceAsync(dearer);
+        using var later = new ApiClient(again.BaseAddress);
+        await MustAsync(later.SignInAsync("eski@example.com"));
+        Assert.Equal(3_000, StoredIterations(service.ConnectionString));
+        await MustAsync(later.SignInAsync("eski@example.com"));
+    }
+
+    [Fact]
+    public void The_default_cost_is_PBKDF2_SHA512_with_210000_iterations_in_the_V3_format()
+    {
+        var policy = new PasswordPolicy(new ServiceSettings().PasswordIterations);
+        var hash = Convert.FromBase64String(policy.Hash("correct horse"));
+        Assert.Equal(0x01, hash[0]);
+        Assert.Equal(2u, ReadBigEndian(hash, 1)); // HMACSHA512
+        Assert.Equal(210_000u, ReadBigEndian(hash, 5));
+    }
+
+    private static int StoredIterations(string databasePath)
+    {
+        using var connection = new SqliteConnection($"Data Source={databasePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT password_hash FROM accounts";
+        var hash = Convert.FromBase64String((string)command.ExecuteScalar()!);
+        return (int)ReadBigEndian(hash, 5);
+    }
+
+    private static uint ReadBigEndian(byte[] bytes, int offset) =>
+        (uint)(bytes[offset] << 24 | bytes[offset + 1] << 16 | bytes[offset + 2] << 8 | bytes[offset + 3]);
+}

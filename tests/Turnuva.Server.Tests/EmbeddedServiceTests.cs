@@ -1,0 +1,65 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Turnuva.Server.Tests.Support;
+
+namespace Turnuva.Server.Tests;
+
+public sealed class EmbeddedServiceTests
+{
+    [Fact]
+    public async Task Starts_on_loopback_answers_health_and_seeds_a_new_database()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "turnuva-tests", Guid.NewGuid().ToString("N"));
+        var options = new EmbeddedServiceOptions { DatabasePath = Path.Combine(directory, "sub", "game.db"), Settings = TestService.FastSettings() };
+        await using (var service = await EmbeddedService.StartAsync(options))
+        {
+            Assert.Equal("127.0.0.1", service.BaseAddress.Host);
+            Assert.NotEqual(0, service.BaseAddress.Port);
+            using var http = new HttpClient { BaseAddress = service.BaseAddress };
+            var health = await http.GetFromJsonAsync<JsonObject>("v1/health");
+            Assert.Equal("ok", health!["status"]!.GetValue<string>());
+            Assert.Equal(1, health["protocol"]!.GetValue<int>());
+
+            var globals = (await service.Store.ReadAsync(ApiClient.Globals)).Value!.AsObject();
+            Assert.Equal(1500, globals["1th"]!.GetValue<int>());
+            Assert.Equal(1000, globals["2th"]!.GetValue<int>());
+            Assert.Equal(500, globals["3th"]!.GetValue<int>());
+            Assert.Equal("", globals["AdminId"]!.GetValue<string>());
+            Assert.StartsWith("https://", globals["InstagramLink"]!.GetValue<string>());
+            var end = DateTime.ParseExact(globals["turnuva_tarihi"]!.GetValue<string>(), "yyyy'.'MM'.'dd'-'HH'*'mm'*'ss", null);
+            Assert.InRange(end - DateTime.Now, TimeSpan.FromDays(6.9), TimeSpan.FromDays(7.1));
+
+            // A second start of the same database keeps what is there.
+            await service.Store.UpdateAsync(ApiClient.Globals, [new("1th", JsonValue.Create(2000))]);
+        }
+        await using (var again = await EmbeddedService.StartAsync(options))
+        {
+            var globals = (await again.Store.ReadAsync(ApiClient.Globals)).Value!.AsObject();
+            Assert.Equal(2000, globals["1th"]!.GetValue<int>());
+        }
+        Directory.Delete(directory, recursive: true);
+    }
+
+    [Fact]
+    public async Task Without_seeding_a_new_database_stays_empty()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "turnuva-tests", Guid.NewGuid().ToString("N") + ".db");
+        await using var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = path, SeedDefaults = false });
+        Assert.Null((await service.Store.ReadAsync(ApiClient.Globals)).Value);
+    }
+
+    [Fact]
+    public async Task The_administrator_helper_sets_AdminId_from_an_email_in_any_case()
+    {
+        await using var service = await TestService.StartAsync(Backends.Sqlite);
+        using var client = service.NewClient();
+        await client.SignUpAsync("Admin.Person@Example.com");
+        var uid = await service.Host.MakeAdministratorAsync("admin.person@EXAMPLE.com");
+        Assert.Equal(client.Uid, uid);
+        var adminId = (await service.Host.Store.ReadAsync(ApiClient.Globals + "/AdminId")).Value!.GetValue<string>();
+        Assert.Equal(client.Uid, adminId);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => service.Host.MakeAdministratorAsync("nobody@example.com"));
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(ApiClient.Globals)).Status);
+    }
+}

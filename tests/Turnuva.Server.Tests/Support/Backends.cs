@@ -1,0 +1,43 @@
+using System.Reflection;
+using Xunit.Sdk;
+
+namespace Turnuva.Server.Tests.Support;
+
+/// <summary>The stores a test can run against.</summary>
+public static class Backends
+{
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
+    public const string PostgresVariable = "TURNUVA_TEST_POSTGRES";
+
+    public static string? PostgresConnectionString =>
+        Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } value ? value : null;
+
+    public static string SkipReason => $"PostgreSQL tests need {PostgresVariable} to hold a connection string (.ci/start-postgres makes one).";
+}
+
+/// <summary>A theory row for the SQLite store.</summary>
+public sealed class SqliteDataAttribute : DataAttribute
+{
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[Backends.Sqlite]];
+}
+
+/// <summary>A theory row for PostgreSQL, reported as skipped (with the reason) when no database is configured.</summary>
+public sealed class PostgresDataAttribute : DataAttribute
+{
+    public PostgresDataAttribute()
+    {
+        if (Backends.PostgresConnectionString is null) Skip = Backends.SkipReason;
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[Backends.Postgres]];
+}
+
+/// <summary>A test that needs PostgreSQL, reported as skipped (with the reason) when no database is configured.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (Backends.PostgresConnectionString is null) Skip = Backends.SkipReason;
+    }
+}

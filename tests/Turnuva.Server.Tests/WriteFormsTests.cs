@@ -1,0 +1,105 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Turnuva.Server.Tests.Support;
+using static Turnuva.Server.Tests.Support.ApiClient;
+
+namespace Turnuva.Server.Tests;
+
+/// <summary>The writes the game makes, exactly as it makes them, and what reads then return.</summary>
+public sealed class WriteFormsTests
+{
+    [Theory, SqliteData, PostgresData]
+    public async Task The_games_writes_are_stored_and_read_back_as_given(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        using var ali = await service.NewClient().JoinAsync("Ali");
+        using var admin = await service.NewClient().JoinAsync("Yönetici");
+        await service.Host.MakeAdministratorAsync(admin.Email!);
+
+        // EnterScoreInDB: a number stays a number.
+        await MustAsync(ali.PatchAsync($"{Users}/{ali.Uid}", new JsonObject { ["Score"] = 1234 }));
+        var users = await MustAsync(ali.GetAsync(Users));
+        AssertJson("""{"Score":1234,"UserName":"Ali"}""", users.Value![ali.Uid!]);
+
+        // ResetAllScore: one update per user on the users node, text kept as text.
+        await MustAsync(admin.PatchAsync(Users, new JsonObject { [$"{ali.Uid}/Score"] = "0" }));
+        users = await MustAsync(ali.GetAsync(Users));
+        Assert.Equal("\"0\"", users.Value![ali.Uid!]!["Score"]!.ToJsonString());
+
+        // UpdateTurnuvaDate.
+        await MustAsync(admin.PatchAsync(Globals, new JsonObject { ["turnuva_tarihi"] = "2031.04.21-18*30*00" }));
+        var globals = await MustAsync(ali.GetAsync(Globals));
+        Assert.Equal("2031.04.21-18*30*00", globals.Value!["turnuva_tarihi"]!.GetValue<string>());
+
+        // The next score replaces the reset text with a number again.
+        await MustAsync(ali.PatchAsync($"{Users}/{ali.Uid}", new JsonObject { ["Score"] = 7 }));
+        Assert.Equal("7", (await MustAsync(ali.GetAsync($"{Users}/{ali.Uid}/Score"))).Value!.ToJsonString());
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Winner_records_are_published_and_Mail_is_read_only_by_the_administrator(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        using var first = await service.NewClient().JoinAsync("Birinci");
+        using var second = await service.NewClient().JoinAsync("İkinci");
+        using var admin = await service.NewClient().JoinAsync("Yönetici");
+        await service.Host.MakeAdministratorAsync(admin.Email!);
+        await MustAsync(first.PatchAsync($"{Users}/{first.Uid}", new JsonObject { ["Score"] = 300 }));
+        await MustAsync(second.PatchAsync($"{Users}/{second.Uid}", new JsonObject { ["Score"] = 200 }));
+
+        // GetScoreList of the second player: the first place without Mail, its own place with its e-mail.
+        await MustAsync(second.PatchAsync(Globals, new JsonObject { ["1ThUser/Name"] = "Birinci", ["1ThUser/Score"] = 300 }));
+        await MustAsync(second.PatchAsync(Globals, new JsonObject { ["2ThUser/Name"] = "İkinci", ["2ThUser/Score"] = 200, ["2ThUser/Mail"] = second.Email }));
+
+        var seen = (await MustAsync(first.GetAsync(Globals))).Value!;
+        AssertJson("""{"Name":"Birinci","Score":300}""", seen["1ThUser"]);
+        AssertJson("""{"Name":"İkinci","Score":200}""", seen["2ThUser"]);
+        var refused = await first.GetAsync($"{Globals}/2ThUser/Mail");
+        Assert.Equal(HttpStatusCode.Forbidden, refused.Status);
+        Assert.Equal("permission-denied", refused.Code);
+
+        var adminSees = (await MustAsync(admin.GetAsync($"{Globals}/2ThUser"))).Value!;
+        Assert.Equal(second.Email, adminSees["Mail"]!.GetValue<string>());
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Children_come_in_ordinal_key_order_and_the_top_three_query_in_score_order(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        var scores = new Dictionary<string, JsonNode> { ["b"] = 5, ["a"] = 50, ["Z"] = 7, ["ı"] = 5, ["c"] = "9", ["d"] = 1 };
+        await service.Host.Store.UpdateAsync(Users, scores.Select(kv =>
+            new KeyValuePair<string, JsonNode?>(kv.Key, new JsonObject { ["UserName"] = "n" + kv.Key, ["Score"] = kv.Value.DeepClone() })));
+        using var reader = await service.NewClient().JoinAsync("Okuyucu");
+
+        var all = (await MustAsync(reader.GetAsync(Users))).Value!.AsObject();
+        var keys = all.Select(kv => kv.Key).ToList();
+        Assert.Equal(keys.OrderBy(k => k, StringComparer.Ordinal), keys);
+
+        // Numbers before text, numbers numerically, ties by key; the last three.
+        var top = (await MustAsync(reader.GetAsync(Users, "orderBy=Score&limitToLast=3"))).Value!.AsObject();
+        Assert.Equal(["Z", "a", "c"], top.Select(kv => kv.Key).ToList());
+        var four = (await MustAsync(reader.GetAsync(Users, "orderBy=Score&limitToLast=5"))).Value!.AsObject();
+        Assert.Equal(["b", "ı", "Z", "a", "c"], four.Select(kv => kv.Key).ToList());
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_conditional_update_applies_only_at_the_version_read(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        using var player = await service.NewClient().JoinAsync("Koşullu");
+        var node = $"{Users}/{player.Uid}";
+        var read = await MustAsync(player.GetAsync(node));
+
+        await MustAsync(player.PatchAsync(node, new JsonObject { ["Score"] = 10 }, ifVersion: read.Version));
+        var lost = await player.PatchAsync(node, new JsonObject { ["Score"] = 20 }, ifVersion: read.Version);
+        Assert.Equal(HttpStatusCode.PreconditionFailed, lost.Status);
+        Assert.Equal("version-mismatch", lost.Code);
+        Assert.Equal(10, (await MustAsync(player.GetAsync(node))).Value!["Score"]!.GetValue<int>());
+
+        // A change elsewhere does not move this node's version.
+        var before = (await MustAsync(player.GetAsync(node))).Version;
+        using var other = await service.NewClient().JoinAsync("Başka");
+        Assert.Equal(before, (await MustAsync(player.GetAsync(node))).Version);
+        Assert.NotEqual(before, (await MustAsync(player.GetAsync(Users))).Version);
+    }
+}
