@@ -84,6 +84,12 @@ public sealed class CloudApp : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// An app of its own, beside the default one: a game world keeps its own, so that several
+    /// worlds (tests, two players) never share a session or an outbox.
+    /// </summary>
+    public static CloudApp Create(CloudOptions options) => new(options);
+
     /// <summary>Checks the default app's service: see <see cref="CheckDependenciesAsync"/>.</summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync() => DefaultInstance.CheckDependenciesAsync();
 

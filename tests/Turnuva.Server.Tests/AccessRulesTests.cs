@@ -27,6 +27,7 @@ public sealed class AccessRulesTests : IClassFixture<AccessRulesTests.Worlds>
         { "newcomer", "Kullanıcılar/{newcomer}", """{"UserName": "Taze{n}"}""", "a new node's name", 200, null },
         { "newcomer", "Kullanıcılar/{newcomer}", """{"UserName": "{ali.name}"}""", "a name another player holds", 409, "name-taken" },
         { "newcomer", "Kullanıcılar/{newcomer}", """{"UserName": "Taze{n}", "Score": 0}""", "name and score in one update", 200, null },
+        { "newcomer", "Kullanıcılar/{newcomer}", """{"Score": 0}""", "a new node's score before its name", 403, "permission-denied" },
         { "ali", "Kullanıcılar/{veli}", """{"Score": 5}""", "another player's score", 403, "permission-denied" },
         { "ali", "Kullanıcılar", """{"{veli}/Score": 5}""", "another player's score as a relative path", 403, "permission-denied" },
         { "ali", "Kullanıcılar/{veli}", """{"UserName": "X{n}"}""", "another player's name", 403, "permission-denied" },

@@ -11,12 +11,19 @@ internal sealed class WriteRules(Caller caller)
 {
     private IReadOnlyList<RankedUser>? ranking;
     private bool? isAdmin;
+    private HashSet<string> namesInThisUpdate = new(StringComparer.Ordinal);
 
     public async Task<Refusal?> CheckAsync(ITreeView view, TreeUpdate update)
     {
         // A batch that failed is run again; nothing read in that attempt is trusted.
         ranking = null;
         isAdmin = null;
+        namesInThisUpdate = update.Changes
+            .SelectMany(c => c.Value is { IsLeaf: false } v ? v.Leaves().Select(l => TreePath.Combine(c.Path, l.Key)) : new[] { c.Path })
+            .Select(TreePath.Split)
+            .Where(p => p is [TreeKeys.Users, _, TreeKeys.UserName])
+            .Select(p => p[1])
+            .ToHashSet(StringComparer.Ordinal);
         foreach (var change in update.Changes)
         {
             if (change.Value is null)
@@ -57,7 +64,12 @@ internal sealed class WriteRules(Caller caller)
                 return await view.FindUserByNameAsync(name, caller.Uid) is null ? null : Refusal.NameTaken(name);
 
             case [TreeKeys.Users, var uid, TreeKeys.Score]:
-                return uid == caller.Uid || await IsAdminAsync(view) ? null : Refusal.PermissionDenied("A player writes only its own score; the administrator writes every player's score.");
+                if (uid != caller.Uid && !await IsAdminAsync(view))
+                    return Refusal.PermissionDenied("A player writes only its own score; the administrator writes every player's score.");
+                // Every walk over the users reads each node's name, so a node is made with its name first.
+                return namesInThisUpdate.Contains(uid) || await view.GetLeafAsync(TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.UserName)) is not null
+                    ? null
+                    : Refusal.PermissionDenied("A user node is created with its \"UserName\" first; a score alone cannot be stored.");
 
             case [TreeKeys.Users, _, ..]:
                 return Refusal.PermissionDenied("A user node holds only \"UserName\" and \"Score\".");
