@@ -22,6 +22,7 @@ public static class Program
         using var platform = new DesktopPlatform();
         var world = new GameWorld(seed, log, platform);
         var context = GameApp.Configure(world, configuration, dataDir);
+        var connection = GameApp.ConnectAsync(world, context).GetAwaiter().GetResult();
         world.Scenes.LoadSceneNow(game.StartScene);
 
         var window = context.Window;
@@ -40,6 +41,7 @@ public static class Program
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; world.Dispatcher.Post(world.Application.Quit); });
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; world.Dispatcher.Post(world.Application.Quit); });
         host.Run();
+        connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
         log.Log("Turnuva closed");
         log.Dispose();
         return 0;

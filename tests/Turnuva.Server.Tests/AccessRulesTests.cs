@@ -88,12 +88,31 @@ public sealed class AccessRulesTests : IClassFixture<AccessRulesTests.Worlds>
         foreach (var token in new string?[] { null, "not-a-token", ali.Token + "x" })
         {
             stranger.UseToken(token);
-            var read = await stranger.GetAsync(Users);
-            Assert.Equal(HttpStatusCode.Unauthorized, read.Status);
-            Assert.Equal("unauthenticated", read.Code);
+            if (token is not null)
+            {
+                var read = await stranger.GetAsync(Users);
+                Assert.Equal(HttpStatusCode.Unauthorized, read.Status);
+                Assert.Equal("unauthenticated", read.Code);
+            }
+            Assert.Equal("unauthenticated", (await stranger.GetAsync(Globals)).Code);
+            Assert.Equal("unauthenticated", (await stranger.GetAsync(Users, "orderBy=Score&limitToLast=3")).Code);
             var write = await stranger.PatchAsync($"{Users}/{ali.Uid}", new JsonObject { ["Score"] = 1 });
             Assert.Equal("unauthenticated", write.Code);
         }
+    }
+
+    [Fact]
+    public async Task Someone_without_an_account_reads_the_user_names_for_the_name_check_and_nothing_else()
+    {
+        var world = await worlds.NewWorldAsync();
+        var ali = world.Fill("{ali}");
+        using var stranger = worlds.Service.NewClient();
+        var names = await stranger.GetAsync(Users);
+        Assert.Equal(HttpStatusCode.OK, names.Status);
+        var users = names.Body!["value"]!.AsObject();
+        Assert.Equal(world.Fill("ali-{n}"), users[ali]!["UserName"]!.GetValue<string>());
+        Assert.All(users, u => Assert.Equal(["UserName"], u.Value!.AsObject().Select(p => p.Key)));
+        Assert.Equal("unauthenticated", (await stranger.GetAsync($"{Users}/{ali}")).Code);
     }
 
     /// <summary>One service for the whole table; every row gets players of its own, the newest on top.</summary>

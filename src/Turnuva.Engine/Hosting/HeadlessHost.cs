@@ -36,6 +36,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Steps until the condition holds or the frame budget runs out; true when it held.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 600, float? frameTime = null)
     {
+        GameWorld.Current = World;
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
@@ -47,6 +48,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Steps frames while waiting on other threads (service calls) up to a wall-clock timeout.</summary>
     public bool StepUntilAsync(Func<bool> condition, TimeSpan timeout, float? frameTime = null)
     {
+        // The world is made current on this flow: a test that awaited something may have lost it.
+        GameWorld.Current = World;
         var end = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < end)
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
+using Turnuva.Engine;
 
 namespace Turnuva.Game.Core;
 
@@ -34,22 +35,56 @@ public sealed partial class GameController
         catch (CryptographicException) { return null; }
     }
 
+    /// <summary>The game-over read of the stored total, while it runs: a replay's send waits for it.</summary>
+    private Task? _scoreRead;
+
+    private bool Online => DB?.kullanicilar is not null && _userData.userId is not null;
+
     /// <summary>Reads the stored total at game over, so that the next send adds to it.</summary>
     public IEnumerator GetScoreFromDB2()
     {
-        // The database read of the player's "Score" goes here; until then the stored total is the one in UserData.
-        _userData.newCryptoScoreDB = _helper.EnCrypto(_userData.score);
-        yield break;
+        if (!Online)
+        {
+            // Not connected: the stored total is the one this run keeps.
+            _userData.newCryptoScoreDB = _helper.EnCrypto(_userData.score);
+            yield break;
+        }
+        var read = DB!.kullanicilar!.GetValueAsync();
+        _scoreRead = read;
+        yield return new WaitUntil(() => read.IsCompleted);
+        if (!read.IsCompletedSuccessfully)
+        {
+            Debug.LogError("SCORE_ÇEKİLEMEDİ");
+            yield break;
+        }
+        var score = int.Parse(read.Result.Child(_userData.userId!).Child("Score").Value!.ToString()!, CultureInfo.InvariantCulture);
+        _userData.score = score;
+        _userData.newCryptoScoreDB = _helper.EnCrypto(score);
     }
 
     /// <summary>Adds the game's score to the stored total (while the tournament runs).</summary>
     public void SendScoreToDB()
     {
-        var total = int.Parse(_helper.DeCrypto(_userData.newCryptoScoreDB!), CultureInfo.InvariantCulture) + currentScore;
-        // The new total is written to the player's record in the database here.
-        scoreText.Text = Helper.ThousandsForm(total);
-        _userData.score = total;
-        _userData.oldCryptoScoreDB = _helper.EnCrypto(total);
+        var gameScore = currentScore;
+        var known = int.TryParse(TryDecipher(_userData.newCryptoScoreDB), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var read)
+            ? read
+            : _userData.score;
+        if (!Online)
+        {
+            var total = known + gameScore;
+            scoreText.Text = Helper.ThousandsForm(total);
+            _userData.score = total;
+            _userData.oldCryptoScoreDB = _helper.EnCrypto(total);
+            return;
+        }
+        // The total as this device knows it shows at once; the stored total replaces it once the
+        // service has taken the game's score (added to whatever the total is by then).
+        scoreText.Text = Helper.ThousandsForm(known + gameScore);
+        var label = scoreText;
+        DB!.AddGameScore(gameScore, _scoreRead, total =>
+        {
+            if (!label.IsDestroyed) label.Text = Helper.ThousandsForm(total);
+        });
     }
 
     /// <summary>Fills the name and stored-total labels.</summary>
@@ -60,11 +95,18 @@ public sealed partial class GameController
         scoreText.Text = Helper.ThousandsForm(_userData.score);
     }
 
-    /// <summary>Reads the stored total again and logs it.</summary>
+    /// <summary>Reads the stored total again and logs it; the answer is taken on a worker thread.</summary>
     public void skorCek()
     {
-        // The one-time database read of the player's "Score" goes here.
-        Debug.Log("SKOREEE : " + _userData.score);
+        var userData = _userData;
+        var log = Debug;
+        DB!.kullanicilar!.GetValueAsync().ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return;
+            if (!int.TryParse(t.Result.Child(userData.userId!).Child("Score").Value?.ToString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)) return;
+            userData.score = score;
+            log.Log("SKOREEE : " + score);
+        }, TaskScheduler.Default);
     }
 
     public int ScoreSay(int _score)

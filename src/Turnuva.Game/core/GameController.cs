@@ -17,8 +17,8 @@ namespace Turnuva.Game.Core;
 /// lost one. Score keeping and the power-ups live in the other two files of this class.
 /// </summary>
 /// <remarks>
-/// The database manager and the authentication manager are wired in by the accounts feature;
-/// until then the stored total lives in <see cref="UserData.score"/> only. The clock, the
+/// Without a connection to the tournament service (the database manager's references are empty)
+/// the stored total lives in <see cref="UserData.score"/> only. The clock, the
 /// leaderboard, the ad manager and the diagnostic reader may be absent from the scene: a call to
 /// an absent one does nothing, and without a clock the tournament counts as running.
 /// </remarks>
@@ -26,6 +26,8 @@ public sealed partial class GameController : Behaviour
 {
     public const string TournamentOverText = "Zaman Doldu Lütfen Yeni Turnuvayı Bekleyiniz!!!";
 
+    public DBManager? DB;
+    public AuthManager? _auth;
     public UserData _userData = null!;
     public Player _player = null!;
     public Helper _helper = null!;
@@ -90,7 +92,8 @@ public sealed partial class GameController : Behaviour
 
     protected override void Start()
     {
-        // The database manager and the authentication manager join here with the accounts feature.
+        DB = DBManager.Instance;
+        _auth = AuthManager.Instance;
         _get = FindObjectOfType<getscoretest>();
         _helper = Helper.Instance!;
         _userData = UserData.Instance!;
@@ -202,7 +205,7 @@ public sealed partial class GameController : Behaviour
         alt_menu.SetActive(true);
         if (_timerManager?.text?.Text == TournamentOverText)
         {
-            // The database manager reads the tournament date again here (its GetDownTime routine).
+            if (DB is not null) StartCoroutine(DB.GetDownTime());
             Debug.Log("TURNUVA TARİHİNİ OYUN İÇİNDE ÇEKTİM");
         }
         gostergePowerX2.SetActive(false);

@@ -21,4 +21,11 @@ public static class GameApp
         SceneCatalog.RegisterAll(world);
         return context;
     }
+
+    /// <summary>
+    /// Connects the world to the tournament service: the one at the configured address, or one
+    /// started inside the game over SQLite in the user data folder.
+    /// </summary>
+    public static Task<OnlineConnection> ConnectAsync(GameWorld world, GameContext context) =>
+        OnlineConnection.OpenAsync(world, context.Configuration.Get<OnlineSettings>("Online"), context.DataDir);
 }

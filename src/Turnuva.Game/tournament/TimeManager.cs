@@ -8,4 +8,6 @@ public sealed class TimeManager : Behaviour
 {
     public Label? text;
     public bool zaman_doldu;
+    /// <summary>The tournament end date text, as the database manager read it.</summary>
+    public string? sampleData;
 }

@@ -19,13 +19,37 @@ internal static class DataEndpoints
     private static async Task<IResult> ReadAsync(HttpContext context, BearerAuth auth, TreeAccess access)
     {
         var caller = await auth.AuthenticateAsync(context);
-        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
+        if (caller is null)
+        {
+            // A player choosing a name at sign-up has no account yet, and the names are shown to
+            // every player anyway: a stranger reads the user names, and nothing else.
+            if (context.Request.Headers.Authorization.Count == 0 && context.Request.Query.Count == 0
+                && RequestPath.Of(context, Prefix) == TreeKeys.Users)
+                return await ReadNamesAsync(access, context.RequestAborted);
+            return ApiErrors.From(ApiErrors.Unauthenticated);
+        }
         var (query, queryRefusal) = TreeQuery.FromQueryString(context.Request.Query["orderBy"], context.Request.Query["limitToLast"]);
         if (queryRefusal is not null) return ApiErrors.From(queryRefusal);
         var isAdmin = await access.IsAdminAsync(caller.Uid, context.RequestAborted);
         if (RequestPath.Of(context, Prefix) is not { } path) return ApiErrors.From(RequestPath.SlashInKey);
         var (read, refusal) = await access.ReadAsync(path, query, isAdmin, context.RequestAborted);
         return read is null ? ApiErrors.From(refusal!) : new TreeResult(read.Version, read.Node);
+    }
+
+    private static async Task<IResult> ReadNamesAsync(TreeAccess access, CancellationToken ct)
+    {
+        var (read, refusal) = await access.ReadAsync(TreeKeys.Users, null, isAdmin: false, ct);
+        if (read is null) return ApiErrors.From(refusal!);
+        var names = TreeNode.Object();
+        if (read.Node is { IsLeaf: false } users)
+            foreach (var (uid, user) in users.Children)
+            {
+                var entry = TreeNode.Object();
+                if (user.Child(TreeKeys.UserName) is { } name) entry.Add(TreeKeys.UserName, name);
+                names.Add(uid, entry);
+            }
+        // No version: a stranger cannot write, so it has nothing to make conditional.
+        return new TreeResult("", names);
     }
 
     private static async Task<IResult> UpdateAsync(HttpContext context, BearerAuth auth, TreeAccess access)

@@ -1,0 +1,141 @@
+using System.Collections;
+using Turnuva.Cloud;
+using Turnuva.Engine;
+using Turnuva.Game.Core;
+using Turnuva.Game.Platform;
+
+namespace Turnuva.Game.Online;
+
+/// <summary>
+/// Speaks to the accounts service: creates an account with its database node, signs in and
+/// continues into the game, and tells whether a user name is still free.
+/// </summary>
+public sealed class AuthManager : Singleton<AuthManager>
+{
+    public CloudAuth? auth;
+    public DBManager DB = null!;
+
+    /// <summary>Why the last sign-up failed, in words for the player (empty after a success).</summary>
+    public string LastSignUpError { get; private set; } = "";
+
+    protected override void Start()
+    {
+        auth = World.Services.Find<OnlineConnection>()?.App.Auth;
+        DB = DBManager.Instance!;
+    }
+
+    public IEnumerator SignUp(string _username, string _email, string _password)
+    {
+        LastSignUpError = "";
+        var create = auth!.CreateUserWithEmailAndPasswordAsync(_email, _password);
+        yield return new WaitUntil(() => create.IsCompleted);
+        string userId;
+        if (create.IsCompletedSuccessfully)
+        {
+            userId = create.Result.UserId;
+        }
+        else if (IsCode(create.Exception, "email-exists"))
+        {
+            // An earlier sign-up of this e-mail may have made the account and then lost its name to
+            // another player: with the same password, that account gets its node now.
+            yield return ResumeUnfinishedSignUp(_email, _password);
+            if (_resumedUserId is null)
+            {
+                LastSignUpError = Reason(create.Exception);
+                Debug.LogError("KAYIT_İŞELEMİ_HATALI");
+                yield break;
+            }
+            userId = _resumedUserId;
+        }
+        else
+        {
+            LastSignUpError = Reason(create.Exception);
+            Debug.LogError("KAYIT_İŞELEMİ_HATALI");
+            yield break;
+        }
+        DB._userData.userId = userId;
+        var nameWrite = DB.CreateUser(_username);
+        // The name was free when it was checked, but another player may have taken it since: the
+        // service refuses it then. The account stays without a node until the player, told so,
+        // picks another name and presses again, which lands in the resume above.
+        yield return new WaitUntil(() => nameWrite.IsCompleted);
+        if (!nameWrite.IsCompletedSuccessfully)
+        {
+            LastSignUpError = Reason(nameWrite.Exception);
+            DB._userData.userName = null;
+            Debug.LogError("KAYIT_İŞELEMİ_HATALI");
+            yield break;
+        }
+        Debug.Log("KAYIT_İŞLEMİ_BAŞARILI");
+        SceneManager.LoadScene("Login");
+    }
+
+    private string? _resumedUserId;
+
+    /// <summary>Signs in an existing account and keeps its id only when it has no user node yet.</summary>
+    private IEnumerator ResumeUnfinishedSignUp(string email, string password)
+    {
+        _resumedUserId = null;
+        var signIn = auth!.SignInWithEmailAndPasswordAsync(email, password);
+        yield return new WaitUntil(() => signIn.IsCompleted);
+        if (!signIn.IsCompletedSuccessfully) yield break;
+        var node = DB.kullanicilar!.Child(signIn.Result.UserId).GetValueAsync();
+        yield return new WaitUntil(() => node.IsCompleted);
+        if (node.IsCompletedSuccessfully && !node.Result.HasChild(DbKeys.UserName)) _resumedUserId = signIn.Result.UserId;
+        else auth.SignOut();
+    }
+
+    private static bool IsCode(AggregateException? e, string code) => e?.GetBaseException() is CloudException ce && ce.Code == code;
+
+    public IEnumerator Login(string email, string password)
+    {
+        var signIn = auth!.SignInWithEmailAndPasswordAsync(email, password);
+        yield return new WaitUntil(() => signIn.IsCompleted);
+        if (!signIn.IsCompletedSuccessfully)
+        {
+            var screen = FindObjectOfType<Login>();
+            screen?.loadPanel?.SetActive(false);
+            Debug.LogError("GİRİŞ_OLMADI");
+            screen?.errorText?.SetActive(true);
+            yield break;
+        }
+        DB._userData.userId = signIn.Result.UserId;
+        StartCoroutine(DB.get_user_info());
+    }
+
+    public IEnumerator UserNameCheck(string username, Action onSuccessCallback, Action onFailCallback)
+    {
+        var read = DB.kullanicilar!.GetValueAsync();
+        yield return new WaitUntil(() => read.IsCompleted);
+        if (!read.IsCompletedSuccessfully) yield break;
+        var users = read.Result;
+        if (!users.HasChildren) onSuccessCallback();
+        if (username.Length == 0) onFailCallback();
+        foreach (var user in users.Children)
+        {
+            var name = user.Child(DbKeys.UserName).Value!.ToString();
+            if (string.Equals(name, username, StringComparison.Ordinal))
+            {
+                Debug.LogError("İSİM KULLANILIYOR");
+                onFailCallback();
+                break;
+            }
+            Debug.Log("UserName Kullanılabilir");
+            onSuccessCallback();
+        }
+    }
+
+    /// <summary>The service's reason for a refusal, short enough for a notice.</summary>
+    private static string Reason(AggregateException? e)
+    {
+        var inner = e?.GetBaseException();
+        return inner switch
+        {
+            CloudException ce when ce.Code == "name-taken" => "Bu kullanıcı adı alınmış, başka bir ad seçin.",
+            CloudException ce when ce.Code == "email-exists" => "Bu e-posta ile bir hesap zaten var.",
+            CloudException ce => ce.Message,
+            null => "Kayıt yapılamadı.",
+            _ => "Sunucuya ulaşılamadı: " + inner.Message,
+        };
+    }
+}

@@ -1,0 +1,246 @@
+using System.Collections;
+using Turnuva.Cloud;
+using Turnuva.Engine;
+using Turnuva.Game.Core;
+using Turnuva.Game.Platform;
+using Turnuva.Game.Platform.Settings;
+
+namespace Turnuva.Game.Online;
+
+/// <summary>
+/// Owns the game's side of the shared tree: connects once at launch, holds the two top-node
+/// references, restores a saved login, writes a new user's node and score totals, loads the
+/// signed-in user and enters the game, and reads the tournament end and the administrator id.
+/// </summary>
+public sealed class DBManager : Singleton<DBManager>
+{
+    public UserData _userData = null!;
+    public AuthManager auth = null!;
+    public Helper _helper = null!;
+    private Login? _login;
+    public DatabaseReference? kullanicilar;
+    public DatabaseReference? genel_degiskenler;
+    private GameController? _ctrl;
+
+    private GameContext Context => GameContext.Of(World);
+    private OnlineSettings Settings => Context.Configuration.Get<OnlineSettings>("Online");
+
+    protected override void Start()
+    {
+        _userData = UserData.Instance!;
+        _helper = Helper.Instance!;
+        auth = AuthManager.Instance!;
+        _login = FindObjectOfType<Login>();
+        StartCoroutine(Initilization());
+        _ctrl = FindObjectOfType<GameController>();
+    }
+
+    public IEnumerator Initilization()
+    {
+        var connection = World.Services.Find<OnlineConnection>();
+        var check = connection?.App.CheckDependenciesAsync() ?? Task.FromResult(DependencyStatus.UnavailableOther);
+        // Start-up stands still until the service has answered (a few seconds at most).
+        var status = check.GetAwaiter().GetResult();
+        yield return new WaitUntil(() => check.IsCompleted);
+        if (status != DependencyStatus.Available)
+        {
+            Debug.LogError("DB BAĞLANTISI BAŞARISIZ..");
+            yield break;
+        }
+        Debug.Log("DB BAĞLANTISI BAŞARILI...");
+        kullanicilar = connection!.App.Database.GetReference(DbKeys.Users);
+        genel_degiskenler = connection.App.Database.GetReference(DbKeys.Globals);
+        OtomatikGiris();
+        if (_userData.gameState == GameState.GamePlay && _ctrl is not null && _ctrl.getInfoInTest)
+        {
+            StartCoroutine(GetUserInfoInDev());
+            StartCoroutine(GetDownTime());
+        }
+    }
+
+    public void OtomatikGiris()
+    {
+        if (_userData.gameState != GameState.Login) return;
+        var mail = Context.Preferences.GetString(DbKeys.SavedMail, "");
+        var password = Context.Credentials.Get(DbKeys.SavedPassword) ?? "";
+        if (mail.Length > 0 && password.Length > 0)
+        {
+            _login!.savedMailInfo = mail;
+            _login.savedPasswordInfo = password;
+            StartCoroutine(auth.Login(mail, password));
+        }
+        else
+        {
+            _login!.loadPanel!.SetActive(false);
+            Debug.Log("KULLANICI KAYDI YOK");
+        }
+    }
+
+    /// <summary>
+    /// Writes the new user's node: first its name, then a score of 0. The returned task is the
+    /// name write's, so that a sign-up can learn that another player took the name meanwhile; the
+    /// score follows only once the name is in, so a refused name leaves no half-made node behind.
+    /// </summary>
+    public Task CreateUser(string username)
+    {
+        var node = kullanicilar!.Child(_userData.userId!);
+        var nameWrite = node.UpdateChildrenAsync(new Dictionary<string, object?> { [DbKeys.UserName] = username });
+        _userData.userName = username;
+        nameWrite.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) node.UpdateChildrenAsync(new Dictionary<string, object?> { [DbKeys.Score] = 0 });
+        }, TaskScheduler.Default);
+        Debug.Log("Kullanıcı_oluşturuldu");
+        return nameWrite;
+    }
+
+    /// <summary>
+    /// Adds a finished game's score to the player's stored total and hands the new total to
+    /// <paramref name="onStored"/>. The total is read and written as one conditional update, so
+    /// that another device of the account or the administrator's reset between the read and the
+    /// write is never overwritten: on a conflict the total is read again and the score added to
+    /// it. The score is kept in the preferences until the service has taken it; a lost connection
+    /// is retried, and a closed game sends it after the next sign-in.
+    /// </summary>
+    public void AddGameScore(int gameScore, Task? pendingRead, Action<int>? onStored)
+    {
+        var pending = new PendingScores(Context.Preferences).Add(_userData.userId!, gameScore);
+        StartCoroutine(SendPendingScore(pending, pendingRead, onStored));
+    }
+
+    /// <summary>Sends the scores an earlier run could not (after this user's sign-in).</summary>
+    private void ResendPendingScores()
+    {
+        foreach (var entry in new PendingScores(Context.Preferences).All())
+            if (entry.UserId == _userData.userId) StartCoroutine(SendPendingScore(entry, null, null));
+    }
+
+    private IEnumerator SendPendingScore(PendingScores.Entry entry, Task? pendingRead, Action<int>? onStored)
+    {
+        // A replay right after game over comes before the game-over read has finished: let it finish.
+        if (pendingRead is not null) yield return new WaitUntil(() => pendingRead.IsCompleted);
+        var node = kullanicilar!.Child(entry.UserId);
+        var retry = 0;
+        while (true)
+        {
+            var read = node.GetValueAsync();
+            yield return new WaitUntil(() => read.IsCompleted);
+            if (read.IsCompletedSuccessfully)
+            {
+                var stored = int.Parse(read.Result.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
+                var total = stored + entry.Score;
+                var write = node.UpdateChildrenIfVersionAsync(new Dictionary<string, object?> { [DbKeys.Score] = total }, read.Result.Version!);
+                yield return new WaitUntil(() => write.IsCompleted);
+                if (write.IsCompletedSuccessfully && write.Result)
+                {
+                    new PendingScores(Context.Preferences).Remove(entry.Id);
+                    if (entry.UserId == _userData.userId)
+                    {
+                        _userData.score = total;
+                        _userData.oldCryptoScoreDB = _helper.EnCrypto(total);
+                    }
+                    onStored?.Invoke(total);
+                    yield break;
+                }
+                if (write.IsCompletedSuccessfully) continue; // someone wrote between: read again and add to that
+                if (write.Exception?.GetBaseException() is CloudException { StatusCode: >= 400 and < 500 and not 408 and not 429 } refused)
+                {
+                    // The service will never take this one (the account is gone, the value is refused).
+                    Debug.LogError("SCORE_GÖNDERİLEMEDİ: " + refused.Message);
+                    new PendingScores(Context.Preferences).Remove(entry.Id);
+                    yield break;
+                }
+            }
+            retry++;
+            yield return new WaitForSeconds(Math.Min(30f, 2f * retry));
+        }
+    }
+
+    public void EnterScoreInDB(int _score)
+    {
+        kullanicilar!.Child(_userData.userId!).UpdateChildrenAsync(new Dictionary<string, object?> { [DbKeys.Score] = _score });
+    }
+
+    public IEnumerator get_user_info()
+    {
+        var read = kullanicilar!.GetValueAsync();
+        yield return new WaitUntil(() => read.IsCompleted);
+        var user = read.Result.Child(_userData.userId!);
+        var name = user.Child(DbKeys.UserName).Value!.ToString()!;
+        var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
+        _userData.userName = name;
+        _userData.score = score;
+        Debug.Log("USERİSMİ : " + name + "SCORE : " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        StartCoroutine(GetDownTime());
+        _userData.oldCryptoScoreDB = _helper.EnCrypto(score);
+        ResendPendingScores();
+        SceneManager.LoadScene("GamePlay");
+    }
+
+    public IEnumerator GetDownTime()
+    {
+        var read = genel_degiskenler!.GetValueAsync();
+        yield return new WaitUntil(() => read.IsCompleted);
+        if (!read.IsCompletedSuccessfully)
+        {
+            Debug.LogError("TİME_ALINAMADI");
+            yield break;
+        }
+        var date = read.Result.Child(DbKeys.TournamentDate).Value!.ToString()!;
+        var adminId = read.Result.Child(DbKeys.AdminId).Value!.ToString()!;
+        _userData.downTime = date;
+        var clock = FindObjectOfType<Tournament.TimeManager>();
+        if (clock is null) yield break; // not in the game scene yet
+        clock.sampleData = date;
+        ApplyAdminCheck(adminId);
+        var info = FindObjectOfType<Tournament.InfoManager>();
+        if (info is not null) StartCoroutine(info.GetInstagramLink());
+    }
+
+    public IEnumerator GetUserInfoInDev()
+    {
+        var read = kullanicilar!.GetValueAsync();
+        yield return new WaitUntil(() => read.IsCompleted);
+        Debug.Log("BİLGİLER DEV MODDA ÇEKİLİYOR");
+        var devUserId = Settings.devUserId;
+        var user = read.Result.Child(devUserId);
+        var name = user.Child(DbKeys.UserName).Value!.ToString()!;
+        var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
+        _userData.userId = devUserId;
+        _userData.score = score;
+        _userData.userName = name;
+        _ctrl!.scoreText.Text = Helper.ThousandsForm(score);
+        _ctrl.userNameText.Text = name;
+        _ctrl.time_text.Text = _userData.downTime ?? "";
+    }
+
+    public IEnumerator CheckAdmin()
+    {
+        var read = genel_degiskenler!.GetValueAsync();
+        yield return new WaitUntil(() => read.IsCompleted);
+        Debug.Log("ADMİNID OooK...");
+        if (!read.IsCompletedSuccessfully)
+        {
+            Debug.LogError("ADMİN ID ÇEKİLEMEDİ");
+            yield break;
+        }
+        Debug.Log("ADMİNID OK...");
+        var adminId = read.Result.Child(DbKeys.AdminId).Value!.ToString()!;
+        Debug.Log("ADMİN ID : " + adminId);
+        ApplyAdminCheck(adminId);
+    }
+
+    private void ApplyAdminCheck(string adminId)
+    {
+        var admin = FindObjectOfType<Tournament.AdminManager>();
+        if (string.Equals(_userData.userId, adminId, StringComparison.Ordinal))
+        {
+            Debug.Log("ADMİN OTURUM AÇTI!!!");
+            admin?.adminButton?.SetActive(true);
+        }
+        else
+        {
+            admin?.adminButton?.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace Turnuva.Game.Platform.Settings;
+
+/// <summary>The tournament service ("Online" section).</summary>
+public sealed class OnlineSettings
+{
+    /// <summary>Address of a standalone service; empty runs the embedded one (SQLite in the user data folder).</summary>
+    public string? ServiceAddress { get; set; }
+
+    /// <summary>User id of the development account that a directly started game scene loads.</summary>
+    public string devUserId { get; set; } = "";
+
+    /// <summary>Load the development account when the game scene is the first scene.</summary>
+    public bool getInfoInTest { get; set; }
+}

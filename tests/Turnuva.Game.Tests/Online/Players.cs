@@ -1,0 +1,41 @@
+using Turnuva.Cloud;
+
+namespace Turnuva.Game.Tests.Online;
+
+/// <summary>Other players of the same tournament, on clients of their own.</summary>
+internal static class Players
+{
+    /// <summary>Creates an account with its user node, as another player's game would.</summary>
+    public static async Task<string> CreateAsync(OnlineGame game, string email, string name, string password, int score = 0)
+    {
+        await using var app = Client(game);
+        var user = await app.Auth.CreateUserWithEmailAndPasswordAsync(email, password);
+        var node = app.Database.GetReference("Kullanıcılar").Child(user.UserId);
+        await node.UpdateChildrenAsync(new Dictionary<string, object?> { ["UserName"] = name });
+        await node.UpdateChildrenAsync(new Dictionary<string, object?> { ["Score"] = score });
+        return user.UserId;
+    }
+
+    /// <summary>Signs in on a second device and writes that account's score there.</summary>
+    public static async Task SetScoreFromAnotherDeviceAsync(OnlineGame game, string email, string password, string uid, int score)
+    {
+        await using var app = Client(game);
+        await app.Auth.SignInWithEmailAndPasswordAsync(email, password);
+        await app.Database.GetReference("Kullanıcılar").Child(uid).UpdateChildrenAsync(new Dictionary<string, object?> { ["Score"] = score });
+    }
+
+    public static async Task<long> ScoreAsync(OnlineGame game, string email, string password, string uid)
+    {
+        await using var app = Client(game);
+        await app.Auth.SignInWithEmailAndPasswordAsync(email, password);
+        var snap = await app.Database.GetReference("Kullanıcılar").Child(uid).Child("Score").GetValueAsync();
+        return Convert.ToInt64(snap.Value);
+    }
+
+    private static CloudApp Client(OnlineGame game) => CloudApp.Create(new CloudOptions
+    {
+        ServiceAddress = game.Connection.ServiceAddress,
+        OutboxPath = Path.Combine(Directory.CreateTempSubdirectory("turnuva-other-").FullName, "outbox.jsonl"),
+        RetryDelay = TimeSpan.FromMilliseconds(100),
+    });
+}

@@ -1,0 +1,63 @@
+using Turnuva.Game.Core;
+using Turnuva.Game.Online;
+
+namespace Turnuva.Game.Tests.Online;
+
+/// <summary>A finished game's score reaches the player's stored total, whatever the timing.</summary>
+public sealed class ScoreSendTests
+{
+    private const string Mail = "oyuncu@example.com";
+    private const string Password = "oyuncu-sifre";
+
+    private static async Task<(OnlineGame Game, string Uid, GameController Controller)> SignedInAsync(int storedScore)
+    {
+        var game = await OnlineGame.LaunchAsync();
+        var uid = await Players.CreateAsync(game, Mail, "Oyuncu", Password, storedScore);
+        game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
+        var login = game.World.FindObjectOfType<Login>()!;
+        login.eMailForm!.Text = Mail;
+        login.passrowdForm!.Text = Password;
+        login.DoLogin();
+        game.WaitFor(() => game.Scene == "GamePlay", "the game scene");
+        game.Host.Step(2);
+        return (game, uid, game.World.FindObjectOfType<GameController>()!);
+    }
+
+    /// <summary>Scores points the way the field does: counted hits.</summary>
+    private static void Hit(GameController c, int times)
+    {
+        for (var i = 0; i < times; i++) c.CheckCurrentScore();
+    }
+
+    [Theory]
+    [InlineData(false)]  // replay after the game-over read has finished
+    [InlineData(true)]   // replay in the same frame as the game over
+    public async Task A_played_game_adds_its_score_to_the_stored_total(bool replayAtOnce)
+    {
+        var (game, uid, c) = await SignedInAsync(storedScore: 4000);
+        await using var _ = game;
+        Hit(c, 250);
+        c.GameOver();
+        if (!replayAtOnce) game.WaitFor(() => c._userData.newCryptoScoreDB is not null, "the game-over read");
+        c.RePlay();
+        game.WaitFor(() => c._userData.score == 4250, "the new total");
+        Assert.Equal(4250, await Players.ScoreAsync(game, Mail, Password, uid));
+        Assert.Equal(Helper.ThousandsForm(4250), c.scoreText.Text);
+        Assert.Equal(0, c.currentScore);
+    }
+
+    [Fact]
+    public async Task A_total_changed_elsewhere_between_the_read_and_the_send_is_added_to_not_overwritten()
+    {
+        var (game, uid, c) = await SignedInAsync(storedScore: 100);
+        await using var _ = game;
+        Hit(c, 7);
+        c.GameOver();
+        game.WaitFor(() => c._userData.newCryptoScoreDB is not null, "the game-over read");
+        // The same account finishes a game on another device meanwhile.
+        await Players.SetScoreFromAnotherDeviceAsync(game, Mail, Password, uid, 500);
+        c.RePlay();
+        game.WaitFor(() => c._userData.score == 507, "the new total");
+        Assert.Equal(507, await Players.ScoreAsync(game, Mail, Password, uid));
+    }
+}
