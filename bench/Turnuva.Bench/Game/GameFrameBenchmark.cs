@@ -1,11 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Turnuva.Engine;
 using Turnuva.Engine.Hosting;
 using Turnuva.Game.Core;
@@ -95,39 +89,4 @@ public class GameFrameBenchmark
 
     [Benchmark(Description = "one game frame, 12 rows, 50 bullets, 20 bursts")]
     public void Frame() => _host.World.Frame(FrameTime);
-
-    private sealed class FrameConfig : ManualConfig
-    {
-        public FrameConfig()
-        {
-            AddJob(Job.Default
-                .WithInvocationCount(1).WithUnrollFactor(1) // one frame per measurement
-                .WithWarmupCount(20).WithIterationCount(200)
-                .WithId("frames"));
-            AddColumn(new Percentile(50), new Percentile(95), new Percentile(99));
-            WithOptions(ConfigOptions.DisableOptimizationsValidator);
-        }
-    }
-
-    /// <summary>A percentile of the measured frame times, in microseconds.</summary>
-    private sealed class Percentile(int percent) : IColumn
-    {
-        public string Id => "GameFrameP" + percent;
-        public string ColumnName => $"P{percent} [us]";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Statistics;
-        public int PriorityInCategory => 100 + percent;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => $"{percent}th percentile of one game frame's time, microseconds";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            var stats = summary[benchmarkCase]?.ResultStatistics;
-            return stats is null ? "NA" : (stats.Percentiles.Percentile(percent) / 1000).ToString("N1", CultureInfo.InvariantCulture);
-        }
-    }
 }
