@@ -120,7 +120,7 @@ public sealed class ReadWriteTests : CloudTest
         var app = NewApp();
 
         var error = await Assert.ThrowsAsync<CloudException>(
-            () => app.Database.GetReference("Kullanıcılar").GetValueAsync().WithLimit("the read"));
+            () => app.Database.GetReference("Genel_Degiskenler").GetValueAsync().WithLimit("the read"));
 
         Assert.Equal(401, error.StatusCode);
         Assert.Equal("unauthenticated", error.Code);

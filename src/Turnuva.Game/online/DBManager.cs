@@ -53,6 +53,15 @@ public sealed class DBManager : Singleton<DBManager>
         OtomatikGiris();
         if (_userData.gameState == GameState.GamePlay && _ctrl is not null && _ctrl.getInfoInTest)
         {
+            // The service answers signed-in players only, so the development account signs in
+            // first when its login is among the settings.
+            var dev = Settings;
+            if (connection.App.Auth.CurrentUser is null && dev.devEmail.Length > 0)
+            {
+                var signIn = connection.App.Auth.SignInWithEmailAndPasswordAsync(dev.devEmail, dev.devPassword);
+                yield return new WaitUntil(() => signIn.IsCompleted);
+                if (!signIn.IsCompletedSuccessfully) Debug.LogError("GİRİŞ_OLMADI");
+            }
             StartCoroutine(GetUserInfoInDev());
             StartCoroutine(GetDownTime());
         }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Turnuva.Engine;
+using Turnuva.Game.Platform.Settings;
+using Turnuva.Game.Platform;
 using Turnuva.Engine.Physics;
 using Turnuva.Game.Core;
 using Turnuva.Game.Field;
@@ -41,6 +43,8 @@ public static class GamePlayScene
         c.blokMoveSpeed = 2.0f;
         c.blokRenkleri = Palette.Blocks;
         c.blokVfxObj = FieldTemplates.BlockBurst;
+        // The development path (the scene started directly with a fixed account) is a setting.
+        c.getInfoInTest = GameContext.Of(world).Configuration.Get<OnlineSettings>("Online").getInfoInTest;
 
         var sounds = BuildSounds(world);
         BuildWalls(world);

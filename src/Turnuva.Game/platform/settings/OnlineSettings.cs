@@ -9,6 +9,10 @@ public sealed class OnlineSettings
     /// <summary>User id of the development account that a directly started game scene loads.</summary>
     public string devUserId { get; set; } = "";
 
+    /// <summary>Login of the development account (a secret: set it in the environment, not in the file).</summary>
+    public string devEmail { get; set; } = "";
+    public string devPassword { get; set; } = "";
+
     /// <summary>Load the development account when the game scene is the first scene.</summary>
     public bool getInfoInTest { get; set; }
 }
