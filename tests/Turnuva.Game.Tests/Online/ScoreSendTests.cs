@@ -1,5 +1,6 @@
 using Turnuva.Game.Core;
 using Turnuva.Game.Online;
+using Turnuva.Server;
 
 namespace Turnuva.Game.Tests.Online;
 
@@ -59,5 +60,40 @@ public sealed class ScoreSendTests
         c.RePlay();
         game.WaitFor(() => c._userData.score == 507, "the new total");
         Assert.Equal(507, await Players.ScoreAsync(game, Mail, Password, uid));
+    }
+
+    [Fact]
+    public async Task A_score_earned_while_the_service_is_down_is_sent_after_the_next_sign_in()
+    {
+        var dbFile = Path.Combine(Directory.CreateTempSubdirectory("turnuva-standalone-").FullName, "tournament.sqlite");
+        var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile });
+        string dataDir;
+        string uid;
+        await using (var game = await OnlineGame.LaunchAsync(service: service.BaseAddress))
+        {
+            dataDir = game.DataDir;
+            uid = await Players.CreateAsync(game, Mail, "Oyuncu", Password, score: 10);
+            game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
+            var login = game.World.FindObjectOfType<Login>()!;
+            login.eMailForm!.Text = Mail;
+            login.passrowdForm!.Text = Password;
+            login.DoLogin();
+            game.WaitFor(() => game.Scene == "GamePlay", "the game scene");
+            game.Host.Step(2);
+            var c = game.World.FindObjectOfType<GameController>()!;
+            Hit(c, 5);
+            await service.DisposeAsync();
+            c.GameOver();
+            c.RePlay();
+            game.Host.Step(20);
+            Assert.Single(new PendingScores(Turnuva.Game.Platform.GameContext.Of(game.World).Preferences).All());
+        }
+
+        await using var restarted = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile });
+        await using var next = await OnlineGame.LaunchAsync(dataDir, restarted.BaseAddress);
+        next.WaitFor(() => next.Scene == "GamePlay", "the automatic login");
+        next.WaitFor(() => UserData.Instance!.score == 15, "the late score");
+        Assert.Equal(15, await Players.ScoreAsync(next, Mail, Password, uid));
+        Assert.Empty(new PendingScores(Turnuva.Game.Platform.GameContext.Of(next.World).Preferences).All());
     }
 }
