@@ -242,7 +242,7 @@ public sealed partial class GameController : Behaviour
             scoreListMenu.SetActive(false);
             menuAktif = false;
             if (autoRefresh is not null) autoRefresh.IsOn = false;
-            // The database manager's users-node subscription of the leaderboard is removed here.
+            // The leaderboard's value-changed subscription on the users node is removed here once the leaderboard exists.
             var rows = _scoreListManager!.userLabelParent;
             if (rows is not null && rows.Children.Count > 0)
                 foreach (var row in rows.Children.ToArray()) Destroy(row);
@@ -259,7 +259,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>The leaderboard's live-refresh switch.</summary>
     public void OpenCloseListeningScoerList()
     {
-        // The subscription to the users node is made and removed here through the database manager.
+        // Subscribing the leaderboard to the users node (and removing it) joins here with the leaderboard.
         Debug.Log(autoRefresh!.IsOn ? "DİNLEMEYİ AÇTIM" : "DİNLEMEYİ KAPATTIM");
     }
 
