@@ -123,8 +123,25 @@ public sealed class DesktopHost : Game
         _painter = new CanvasPainter(GraphicsDevice, _textures, _fonts);
     }
 
+    private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>
+    /// Where the display's vertical sync does not hold the loop back (virtual displays, some
+    /// drivers), frames would come as fast as the processor allows; a short sleep keeps them
+    /// at the options' limit instead of burning a whole core.
+    /// </summary>
+    private void LimitFrameRate()
+    {
+        if (_options.MaxFramesPerSecond <= 0) return;
+        var minimum = 1000.0 / _options.MaxFramesPerSecond;
+        var spent = _frameClock.Elapsed.TotalMilliseconds;
+        if (spent < minimum) Thread.Sleep(TimeSpan.FromMilliseconds(minimum - spent));
+        _frameClock.Restart();
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        LimitFrameRate();
         // The keyboard sample says what is held now; the key events since the last sample also
         // catch a tap that went down and up between two samples, which the sample alone misses.
         var held = KeyMap.Held(Keyboard.GetState().GetPressedKeys());
