@@ -34,6 +34,9 @@ public sealed class ServiceSettings
     /// <summary>A token stops working this long after the sign-in that made it, however much it is used.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>How often an idle subscription stream gets a keep-alive line (and its token is checked again).</summary>
+    public TimeSpan SubscriptionKeepAlive { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Addresses of the reverse proxies whose X-Forwarded-For header is believed; none by default.</summary>
     public List<string> KnownProxies { get; set; } = [];
 

@@ -123,6 +123,24 @@ public sealed class AccountTests
         await MustAsync(owner.SignInAsync("hedef@example.com", "correct horse", from("198.51.100.7")));
     }
 
+    [Theory, SqliteData, PostgresData]
+    public async Task A_burst_of_parallel_guesses_gets_no_more_tries_than_one_after_another(string backend)
+    {
+        var time = new ManualTime();
+        await using var service = await TestService.StartAsync(backend, TestService.FastSettings(), time);
+        using var owner = service.NewClient();
+        await MustAsync(owner.SignUpAsync("hizli@example.com"));
+        var guesses = Enumerable.Range(0, 12).Select(async i =>
+        {
+            using var guesser = service.NewClient();
+            return (await guesser.SignInAsync("hizli@example.com", "guess " + i)).Code;
+        });
+        var codes = await Task.WhenAll(guesses);
+        // Five free failures from this address, as for guesses made one after another; the rest wait.
+        Assert.Equal(5, codes.Count(c => c == "invalid-credentials"));
+        Assert.Equal(7, codes.Count(c => c == "too-many-attempts"));
+    }
+
     [Fact]
     public async Task Forwarded_addresses_are_ignored_unless_the_peer_is_a_known_proxy()
     {

@@ -84,6 +84,23 @@ public sealed class SubscriptionTests
         Assert.True(await stream.EndsAsync());
     }
 
+    [Fact]
+    public async Task A_subscription_ends_when_its_token_expires()
+    {
+        var time = new ManualTime();
+        var settings = TestService.FastSettings();
+        settings.SubscriptionKeepAlive = TimeSpan.FromMilliseconds(100);
+        await using var service = await TestService.StartAsync(Backends.Sqlite, settings, time);
+        using var player = await service.NewClient().JoinAsync("Uykucu");
+        await using var stream = await SseStream.OpenAsync(player, Users);
+        Assert.Equal("value", (await stream.NextAsync()).Name);
+        time.Advance(settings.TokenLifetime + TimeSpan.FromMinutes(1));
+        var error = await stream.NextAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal("error", error.Name);
+        Assert.Equal("unauthenticated", error.Data!["code"]!.GetValue<string>());
+        Assert.True(await stream.EndsAsync());
+    }
+
     [PostgresFact]
     public async Task Two_instances_over_one_database_deliver_a_change_across()
     {

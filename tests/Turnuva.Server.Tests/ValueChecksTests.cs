@@ -71,6 +71,13 @@ public sealed class ValueChecksTests : IClassFixture<ValueChecksTests.Admin>
         await ExpectAsync($"{Users}/{admin.Client.Uid}", new JsonObject { [new string('ı', 384)] = 1 }.ToJsonString(), 403, "permission-denied");
     }
 
+    [Theory]
+    [InlineData("a/b")]
+    [InlineData("a.b")]
+    [InlineData("")]
+    public Task Keys_inside_a_value_are_single_keys_and_checked_alike(string key) =>
+        ExpectAsync(Globals, new JsonObject { ["1ThUser"] = new JsonObject { [key] = "x" } }.ToJsonString(), 400, "invalid-key");
+
     [Fact]
     public async Task A_key_in_the_address_is_checked_too()
     {

@@ -42,6 +42,7 @@ internal sealed class AccountService(
     {
         var emailKey = EmailAddress.Normalize(email);
         var keys = SignInThrottle.KeysFor(emailKey, clientAddress);
+        using var turn = await SignInThrottle.TakeTurnAsync(keys, ct);
         var wait = await throttle.SecondsToWaitAsync(keys, ct);
         if (wait > 0)
         {

@@ -21,6 +21,30 @@ internal sealed class SignInThrottle(IServiceStore store, ServiceSettings settin
         public IReadOnlyList<string> All => [AccountAndAddress, Account, Address];
     }
 
+    // Guesses at one account wait for each other in this instance, so that a burst of parallel
+    // attempts cannot all pass the check before the first failure is counted. The locks are a
+    // fixed set of stripes: memory stays bounded whatever e-mail addresses are tried, and two
+    // accounts that share a stripe only take turns.
+    private static readonly SemaphoreSlim[] AccountStripes = Enumerable.Range(0, 1024).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+
+    /// <summary>Holds the account's turn until disposed: check, verify and count happen as one.</summary>
+    public static async Task<IDisposable> TakeTurnAsync(Keys keys, CancellationToken ct)
+    {
+        var stripe = AccountStripes[(int)((uint)StringComparer.Ordinal.GetHashCode(keys.Account) % AccountStripes.Length)];
+        await stripe.WaitAsync(ct);
+        return new Turn(stripe);
+    }
+
+    private sealed class Turn(SemaphoreSlim stripe) : IDisposable
+    {
+        private int _released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0) stripe.Release();
+        }
+    }
+
     public static Keys KeysFor(string emailKey, string address) =>
         new(Hash("ea", emailKey + "\n" + address), Hash("e", emailKey), Hash("a", address));
 

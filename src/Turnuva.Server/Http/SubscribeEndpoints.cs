@@ -15,11 +15,10 @@ namespace Turnuva.Server.Http;
 internal static class SubscribeEndpoints
 {
     public const string Prefix = "/v1/subscribe";
-    private static readonly TimeSpan KeepAliveEvery = TimeSpan.FromSeconds(15);
 
     public static void Map(WebApplication app) => app.MapGet(Prefix + "/{**path}", SubscribeAsync);
 
-    private static async Task SubscribeAsync(HttpContext context, BearerAuth auth, TreeAccess access, SubscriptionHub hub, IHostApplicationLifetime lifetime)
+    private static async Task SubscribeAsync(HttpContext context, BearerAuth auth, TreeAccess access, SubscriptionHub hub, IHostApplicationLifetime lifetime, ServiceSettings settings)
     {
         var caller = await auth.AuthenticateAsync(context);
         if (caller is null)
@@ -53,9 +52,16 @@ internal static class SubscribeEndpoints
             while (!ct.IsCancellationRequested)
             {
                 waiting ??= subscriber.Reader.WaitToReadAsync(ct).AsTask();
-                var woke = await Task.WhenAny(waiting, Task.Delay(KeepAliveEvery, ct));
+                var woke = await Task.WhenAny(waiting, Task.Delay(settings.SubscriptionKeepAlive, ct));
                 if (woke != waiting)
                 {
+                    // A stream lives no longer than its token: at every keep-alive the token is
+                    // checked again, so an expired or revoked one ends the stream.
+                    if (await auth.AuthenticateAsync(context) is null)
+                    {
+                        await WriteAsync(context, SseEvents.Error(ApiErrors.Unauthenticated.Code, ApiErrors.Unauthenticated.Message), flush: true);
+                        break;
+                    }
                     await WriteAsync(context, SseEvents.KeepAlive, flush: true);
                     continue;
                 }

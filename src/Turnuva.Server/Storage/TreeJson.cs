@@ -65,6 +65,9 @@ internal static class TreeJson
                 {
                     if (!seen.Add(property.Name))
                         throw new TreeValueException($"The key \"{property.Name}\" appears twice in one object.", "invalid-key");
+                    // A key inside a value is one key: "a/b" there is refused, not taken as a path.
+                    if (Rules.KeyRules.CheckKey(property.Name) is { } bad)
+                        throw new TreeValueException(bad.Message, "invalid-key");
                     var child = FromElement(property.Value);
                     if (child is not null) node.Add(property.Name, child);
                 }

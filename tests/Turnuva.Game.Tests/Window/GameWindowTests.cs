@@ -9,15 +9,10 @@ namespace Turnuva.Game.Tests.Window;
 /// </summary>
 public sealed class GameWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void The_game_opens_its_window_on_the_login_scene_and_closes_cleanly()
     {
-        var missing = XvfbDisplay.MissingTools();
-        if (missing is not null)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI must provide the window tools: " + missing);
-            return; // nothing to look at on this machine
-        }
+        Assert.True(XvfbDisplay.MissingTools() is null, "CI must provide the window tools: " + XvfbDisplay.MissingTools());
         using var display = XvfbDisplay.Start();
         var dataDir = Directory.CreateTempSubdirectory("turnuva-window-").FullName;
         var shot = Path.Combine(dataDir, "screen.png");
