@@ -56,12 +56,13 @@ public sealed class AccessRulesTests : IClassFixture<AccessRulesTests.Worlds>
         { "admin", "", """{"Kullanıcılar": {}}""", "replacing the users node", 403, "permission-denied" },
     };
 
-    [Theory, MemberData(nameof(Cases))]
-    public async Task Writes_follow_the_access_rules(string actor, string path, string values, string shows, int status, string? code)
+    [Theory, AccessCases(Backends.Sqlite), AccessCases(Backends.Postgres)]
+    public async Task Writes_follow_the_access_rules(string backend, string actor, string path, string values, string shows, int status, string? code)
     {
-        var world = await worlds.NewWorldAsync();
+        var world = await worlds.NewWorldAsync(backend);
+        var service = await worlds.ServiceAsync(backend);
         using var client = world.Client(actor);
-        var before = await worlds.Service.Host.Store.ReadAsync("");
+        var before = await service.Host.Store.ReadAsync("");
 
         var answer = await client.PatchAsync(world.Fill(path), JsonNode.Parse(world.Fill(values))!.AsObject());
 
@@ -69,7 +70,7 @@ public sealed class AccessRulesTests : IClassFixture<AccessRulesTests.Worlds>
         if (status == 200) return;
         Assert.Equal(code, answer.Code);
         Assert.False(string.IsNullOrWhiteSpace(answer.Error));
-        var after = await worlds.Service.Host.Store.ReadAsync("");
+        var after = await service.Host.Store.ReadAsync("");
         Assert.Equal(before.Version, after.Version);
         Assert.True(JsonNode.DeepEquals(before.Value, after.Value), $"{shows}: a refused write changed the tree");
     }
@@ -115,21 +116,54 @@ public sealed class AccessRulesTests : IClassFixture<AccessRulesTests.Worlds>
         Assert.Equal("unauthenticated", (await stranger.GetAsync($"{Users}/{ali}")).Code);
     }
 
-    /// <summary>One service for the whole table; every row gets players of its own, the newest on top.</summary>
+    /// <summary>The table's rows for one store, skipped with the reason where that store is not configured.</summary>
+    public sealed class AccessCasesAttribute : Xunit.Sdk.DataAttribute
+    {
+        private readonly string backend;
+
+        public AccessCasesAttribute(string backend)
+        {
+            this.backend = backend;
+            if (backend == Backends.Postgres && Backends.PostgresConnectionString is null) Skip = Backends.SkipReason;
+        }
+
+        public override IEnumerable<object?[]> GetData(System.Reflection.MethodInfo testMethod) =>
+            Cases.Select(row => new object?[] { backend }.Concat(row).ToArray());
+    }
+
+    /// <summary>One service per store for the whole table; every row gets players of its own, the newest on top.</summary>
     public sealed class Worlds : IAsyncLifetime
     {
+        private readonly SemaphoreSlim gate = new(1, 1);
+        private readonly Dictionary<string, TestService> services = [];
         private int count;
 
-        public TestService Service { get; private set; } = null!;
+        /// <summary>The SQLite service, which every test of the class can use.</summary>
+        public TestService Service => services[Backends.Sqlite];
 
-        public async Task InitializeAsync() => Service = await TestService.StartAsync(Backends.Sqlite);
+        public async Task InitializeAsync() => services[Backends.Sqlite] = await TestService.StartAsync(Backends.Sqlite);
 
-        public async Task DisposeAsync() => await Service.DisposeAsync();
+        public async Task DisposeAsync()
+        {
+            foreach (var service in services.Values) await service.DisposeAsync();
+        }
 
-        public async Task<World> NewWorldAsync()
+        public async Task<TestService> ServiceAsync(string backend)
+        {
+            await gate.WaitAsync();
+            try
+            {
+                if (!services.TryGetValue(backend, out var service))
+                    services[backend] = service = await TestService.StartAsync(backend);
+                return service;
+            }
+            finally { gate.Release(); }
+        }
+
+        public async Task<World> NewWorldAsync(string backend = Backends.Sqlite)
         {
             var n = Interlocked.Increment(ref count);
-            var world = new World(n, Service);
+            var world = new World(n, await ServiceAsync(backend));
             await world.BuildAsync();
             return world;
         }
