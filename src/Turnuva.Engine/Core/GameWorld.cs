@@ -130,7 +130,6 @@ public sealed class GameWorld
     {
         var now = go.ActiveInHierarchy;
         if (now == wasActive) return;
-        Physics.OnActiveChanged(go);
         Walk(go, o =>
         {
             foreach (var c in o.Components)
@@ -192,7 +191,6 @@ public sealed class GameWorld
         }
 
         Routines.Step();
-        UI.AfterUpdate();
         Input.EndFrame();
         RunDelayedDestroys();
         FlushDestroy();
@@ -346,7 +344,7 @@ public sealed class GameWorld
             if (c is Behaviour b)
             {
                 if (b.Awoken && b.Enabled && go.ActiveInHierarchy) Safe(b.OnDisable);
-                Routines.StopOwnedBy(b);
+                Routines.StopAll(b);
                 if (b.Awoken) Safe(b.OnDestroy);
             }
             c.IsDestroyed = true;

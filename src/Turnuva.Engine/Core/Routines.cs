@@ -105,8 +105,6 @@ public sealed class RoutineRunner
             if (r.Owner == owner) r.IsRunning = false;
     }
 
-    internal void StopOwnedBy(Behaviour owner) => StopAll(owner);
-
     /// <summary>Resumes each routine whose wait is over; each routine moves at most once per frame.</summary>
     internal void Step()
     {

@@ -81,8 +81,6 @@ public sealed class PhysicsWorld
         _order.Remove(e);
     }
 
-    internal void OnActiveChanged(GameObject go) { }
-
     internal Vector2? GetVelocity(Rigidbody2D rb) =>
         _entries.TryGetValue(rb.GameObject, out var e) && e.Body is not null ? V(e.Body.LinearVelocity) : null;
 

@@ -125,6 +125,4 @@ public sealed class EventSystem
         var at = fields.IndexOf(from);
         Focus(fields[((at < 0 ? 0 : at + direction) % fields.Count + fields.Count) % fields.Count]);
     }
-
-    internal void AfterUpdate() { }
 }

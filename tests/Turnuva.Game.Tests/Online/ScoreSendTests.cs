@@ -10,9 +10,9 @@ public sealed class ScoreSendTests
     private const string Mail = "oyuncu@example.com";
     private const string Password = "oyuncu-sifre";
 
-    private static async Task<(OnlineGame Game, string Uid, GameController Controller)> SignedInAsync(int storedScore)
+    private static async Task<(OnlineGame Game, string Uid, GameController Controller)> SignedInAsync(int storedScore, Uri? service = null)
     {
-        var game = await OnlineGame.LaunchAsync();
+        var game = await OnlineGame.LaunchAsync(service: service);
         var uid = await Players.CreateAsync(game, Mail, "Oyuncu", Password, storedScore);
         game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
         var login = game.World.FindObjectOfType<Login>()!;
@@ -67,20 +67,10 @@ public sealed class ScoreSendTests
     {
         var dbFile = Path.Combine(Directory.CreateTempSubdirectory("turnuva-standalone-").FullName, "tournament.sqlite");
         var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile });
-        string dataDir;
-        string uid;
-        await using (var game = await OnlineGame.LaunchAsync(service: service.BaseAddress))
+        var (game, uid, c) = await SignedInAsync(storedScore: 10, service.BaseAddress);
+        var dataDir = game.DataDir;
+        await using (game)
         {
-            dataDir = game.DataDir;
-            uid = await Players.CreateAsync(game, Mail, "Oyuncu", Password, score: 10);
-            game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
-            var login = game.World.FindObjectOfType<Login>()!;
-            login.eMailForm!.Text = Mail;
-            login.passrowdForm!.Text = Password;
-            login.DoLogin();
-            game.WaitFor(() => game.Scene == "GamePlay", "the game scene");
-            game.Host.Step(2);
-            var c = game.World.FindObjectOfType<GameController>()!;
             Hit(c, 5);
             await service.DisposeAsync();
             c.GameOver();
