@@ -230,6 +230,39 @@ internal abstract class SqlTreeStore : IServiceStore
         return new StoredRead(revision, root);
     }
 
+    public virtual async Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = path.Length == 0
+            ? Sql.Command(connection, null, "SELECT path, value, rev FROM tree ORDER BY path")
+            : Sql.Command(connection, null, "SELECT path, value, rev FROM tree WHERE path >= @lo AND path < @hi ORDER BY path",
+                ("@lo", path), ("@hi", TreePath.SubtreeHigh(path)));
+        await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, ct);
+        var rows = new RowJsonWriter(writer, System.Text.Encoding.UTF8.GetByteCount(path));
+        var pathBytes = new byte[1024];
+        var valueBytes = new byte[1024];
+        long revision = 0;
+        while (await reader.ReadAsync(ct))
+        {
+            var rowPath = Utf8(reader.GetString(0), ref pathBytes);
+            if (!rows.Covers(rowPath.Span)) continue;
+            var json = reader.IsDBNull(1) ? null : reader.GetString(1);
+            revision = Math.Max(revision, reader.GetInt64(2));
+            if (json is null || (include is not null && !include(rowPath.Span))) continue;
+            rows.Add(rowPath.Span, Utf8(json, ref valueBytes).Span);
+            if (!rows.InOrder) return null;
+        }
+        rows.Finish();
+        return rows.InOrder ? revision : null;
+    }
+
+    private static ReadOnlyMemory<byte> Utf8(string text, ref byte[] buffer)
+    {
+        var needed = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (buffer.Length < needed) buffer = new byte[Math.Max(needed, buffer.Length * 2)];
+        return buffer.AsMemory(0, System.Text.Encoding.UTF8.GetBytes(text, buffer));
+    }
+
     public async Task<string?> ReadLeafAsync(string path, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
