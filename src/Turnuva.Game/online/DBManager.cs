@@ -172,9 +172,10 @@ public sealed class DBManager : Singleton<DBManager>
 
     public IEnumerator get_user_info()
     {
-        var read = kullanicilar!.GetValueAsync();
+        // The signed-in user's own node: one player's sign-in costs the same however many play.
+        var read = kullanicilar!.Child(_userData.userId!).GetValueAsync();
         yield return new WaitUntil(() => read.IsCompleted);
-        var user = read.Result.Child(_userData.userId!);
+        var user = read.Result;
         var name = user.Child(DbKeys.UserName).Value!.ToString()!;
         var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
         _userData.userName = name;
@@ -208,11 +209,11 @@ public sealed class DBManager : Singleton<DBManager>
 
     public IEnumerator GetUserInfoInDev()
     {
-        var read = kullanicilar!.GetValueAsync();
+        var devUserId = Settings.devUserId;
+        var read = kullanicilar!.Child(devUserId).GetValueAsync();
         yield return new WaitUntil(() => read.IsCompleted);
         Debug.Log("BİLGİLER DEV MODDA ÇEKİLİYOR");
-        var devUserId = Settings.devUserId;
-        var user = read.Result.Child(devUserId);
+        var user = read.Result;
         var name = user.Child(DbKeys.UserName).Value!.ToString()!;
         var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
         _userData.userId = devUserId;

@@ -15,6 +15,12 @@ internal interface IServiceStore : ITreeStore
     /// </summary>
     Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default);
 
+    /// <summary>
+    /// Whether some user holds exactly <paramref name="name"/>, and how many users come before the
+    /// first holder in key order (every user when none holds it). Read from the index of names.
+    /// </summary>
+    Task<(bool Taken, long UsersBefore)> LookUpUserNameAsync(string name, CancellationToken ct = default);
+
     Task<string?> ReadLeafAsync(string path, CancellationToken ct = default);
 
     /// <summary>

@@ -263,6 +263,19 @@ internal abstract class SqlTreeStore : IServiceStore
         return buffer.AsMemory(0, System.Text.Encoding.UTF8.GetBytes(text, buffer));
     }
 
+    public async Task<(bool Taken, long UsersBefore)> LookUpUserNameAsync(string name, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        // Every user node holds its name (it is written first), so the names are the users. User keys
+        // are letters and digits, whose path order is their key order.
+        var holder = (string?)await Sql.ScalarAsync(connection, null,
+            "SELECT MIN(path) FROM tree WHERE uname = @n AND value IS NOT NULL", ("@n", name));
+        var before = holder is null
+            ? await Sql.ScalarAsync(connection, null, "SELECT COUNT(*) FROM tree WHERE uname IS NOT NULL")
+            : await Sql.ScalarAsync(connection, null, "SELECT COUNT(*) FROM tree WHERE uname IS NOT NULL AND path < @p", ("@p", holder));
+        return (holder is not null, Convert.ToInt64(before, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     public async Task<string?> ReadLeafAsync(string path, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
