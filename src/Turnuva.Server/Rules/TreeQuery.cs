@@ -26,6 +26,13 @@ internal sealed record TreeQuery(string OrderBy, int LimitToLast)
         return result;
     }
 
+    /// <summary>Where a child with this order value and key stands in the query's order.</summary>
+    public static QueryRank Rank(string key, TreeNode? orderValue)
+    {
+        var (kind, number, text) = RankOf(orderValue);
+        return new QueryRank(kind, number, text, key);
+    }
+
     private static (int Kind, double Number, string Text) RankOf(TreeNode? value)
     {
         if (value is null || value.IsEmpty) return (0, 0, "");
@@ -47,5 +54,18 @@ internal sealed record TreeQuery(string OrderBy, int LimitToLast)
         if (limitToLast is not null && (!int.TryParse(limitToLast, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit < 1))
             return (null, Refusal.InvalidValue("limitToLast must be a whole number of at least 1."));
         return (new TreeQuery(orderBy, limit), null);
+    }
+}
+
+/// <summary>A child's place in a query's order: by the kind of its value, then the value, then its key.</summary>
+internal readonly record struct QueryRank(int Kind, double Number, string Text, string Key) : IComparable<QueryRank>
+{
+    public int CompareTo(QueryRank other)
+    {
+        var c = Kind.CompareTo(other.Kind);
+        if (c == 0) c = Number.CompareTo(other.Number);
+        if (c == 0) c = string.CompareOrdinal(Text, other.Text);
+        if (c == 0) c = string.CompareOrdinal(Key, other.Key);
+        return c;
     }
 }
