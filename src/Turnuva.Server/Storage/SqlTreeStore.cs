@@ -89,10 +89,10 @@ internal abstract class SqlTreeStore : IServiceStore
 
     // ---- the write queue ----
 
-    protected Task<T> EnqueueAsync<T>(Func<WriteContext, Task<T>> run, CancellationToken ct = default)
+    protected Task<T> EnqueueAsync<T>(Func<WriteContext, Task<T>> run, CancellationToken ct = default, IReadOnlyCollection<string>? readHints = null)
     {
         ct.ThrowIfCancellationRequested();
-        var work = new WriteWork<T>(run);
+        var work = new WriteWork<T>(run) { ReadHints = readHints ?? [] };
         if (!queue.Writer.TryWrite(work))
             throw new ObjectDisposedException(GetType().Name, "The store is shutting down.");
         return work.Task;
@@ -155,6 +155,8 @@ internal abstract class SqlTreeStore : IServiceStore
     {
         await using var transaction = await connection.BeginTransactionAsync();
         var context = new WriteContext(connection, transaction, LockRevisionAsync, DefersWrites);
+        if (DefersWrites)
+            foreach (var work in batch) context.WillRead(work.ReadHints);
         var changes = new List<ChangeEvent>();
         foreach (var work in batch)
         {
@@ -302,9 +304,24 @@ internal abstract class SqlTreeStore : IServiceStore
                 return new WriteOutcome(await view.VersionAsync(update.BasePath), null);
             var revision = await context.NextRevisionAsync();
             await TreeWriter.ApplyAsync(context, update.Changes, revision);
+            foreach (var change in update.Changes) context.Wrote(change);
             context.Changes.Add(new ChangeEvent(revision, update.BasePath, update.Changes));
             return new WriteOutcome(revision.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
-        }, ct);
+        }, ct, check is null ? null : ReadHintsOf(update));
+
+    // The leaves the access rules read for an update: the names of the users it writes under, and
+    // the administrator's id.
+    private static List<string> ReadHintsOf(TreeUpdate update)
+    {
+        var hints = new List<string> { TreeKeys.AdminIdPath };
+        foreach (var change in update.Changes)
+        {
+            var segments = TreePath.Split(change.Path);
+            if (segments is [TreeKeys.Users, var uid, ..])
+                hints.Add(TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.UserName));
+        }
+        return hints;
+    }
 
     // ---- the public, rule-free surface ----
 
