@@ -8,7 +8,7 @@ namespace Turnuva.Cloud;
 public sealed class DatabaseReference : Query
 {
     internal DatabaseReference(CloudDatabase database, string path)
-        : base(database, path, null, null)
+        : base(database, path, QueryShape.None)
     {
     }
 
@@ -53,7 +53,7 @@ public sealed class DatabaseReference : Query
             .Append(TreeValue.ToJson(version))
             .Append('}');
         var service = Database.Service;
-        using var request = new HttpRequestMessage(HttpMethod.Patch, service.DataUri("v1/data/", Path, null, null))
+        using var request = new HttpRequestMessage(HttpMethod.Patch, service.DataUri("v1/data/", Path, null))
         {
             Content = ServiceClient.JsonContent(Encoding.UTF8.GetBytes(body.ToString())),
         };
