@@ -94,7 +94,7 @@ public sealed partial class GameController : Behaviour
     {
         DB = DBManager.Instance;
         _auth = AuthManager.Instance;
-        _get = FindObjectOfType<getscoretest>();
+        _get = getscoretest.Instance;
         _helper = Helper.Instance!;
         _userData = UserData.Instance!;
         _scoreListManager = FindObjectOfType<ScoreListManager>();
