@@ -57,32 +57,38 @@ public sealed class SubscriptionTests
     [Theory, SqliteData, PostgresData]
     public async Task A_query_subscription_hears_only_of_changes_that_alter_its_result(string backend)
     {
+        foreach (var board in new[] { "orderBy=Score&limitToLast=2", "orderBy=Score&order=desc&limitToFirst=2" })
+            await HearsOnlyOfChangesThatAlterAsync(backend, board);
+    }
+
+    private static async Task HearsOnlyOfChangesThatAlterAsync(string backend, string board)
+    {
         await using var service = await TestService.StartAsync(backend);
         using var a = await service.NewClient().JoinAsync("A");
         using var b = await service.NewClient().JoinAsync("B");
         using var c = await service.NewClient().JoinAsync("C");
         await MustAsync(a.PatchAsync($"{Users}/{a.Uid}", new JsonObject { ["Score"] = 30 }));
         await MustAsync(b.PatchAsync($"{Users}/{b.Uid}", new JsonObject { ["Score"] = 20 }));
-        await using var stream = await SseStream.OpenAsync(a, Users, "orderBy=Score&limitToLast=2");
+        await using var stream = await SseStream.OpenAsync(a, Users, board);
         Assert.Equal("value", (await stream.NextAsync()).Name);
 
         var steps = new (ApiClient Player, int Score, string? Shown)[]
         {
             (c, 5, null),          // below the lowest place shown
-            (a, 31, "B=20 A=31"),  // a place shown changes
+            (a, 31, "A=31 B=20"),  // a place shown changes
             (c, 19, null),         // still below
-            (c, 25, "C=25 A=31"),  // enters and pushes B out
+            (c, 25, "A=31 C=25"),  // enters and pushes B out
             (b, 24, null),         // the one pushed out stays out
-            (b, 26, "B=26 A=31"),  // and comes back
+            (b, 26, "A=31 B=26"),  // and comes back
         };
+        var names = new Dictionary<string, string> { [a.Uid!] = "A", [b.Uid!] = "B", [c.Uid!] = "C" };
         foreach (var (player, score, shown) in steps)
         {
             await MustAsync(player.PatchAsync($"{Users}/{player.Uid}", new JsonObject { ["Score"] = score }));
             if (shown is null) continue;
             var next = await stream.NextAsync();
-            var names = new Dictionary<string, string> { [a.Uid!] = "A", [b.Uid!] = "B", [c.Uid!] = "C" };
-            var seen = string.Join(' ', next.Data!["value"]!.AsObject().Select(kv => $"{names[kv.Key]}={kv.Value!["Score"]}"));
-            Assert.Equal(shown, seen);
+            var seen = next.Data!["value"]!.AsObject().Select(kv => $"{names[kv.Key]}={kv.Value!["Score"]}").Order(StringComparer.Ordinal);
+            Assert.Equal(shown, string.Join(' ', seen));
         }
     }
 

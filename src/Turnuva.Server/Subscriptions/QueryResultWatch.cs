@@ -5,14 +5,16 @@ namespace Turnuva.Server.Subscriptions;
 
 /// <summary>
 /// What a query subscription's last result was, enough to tell whether a change can alter it: a
-/// change to a child outside the result whose order value stays below the lowest child shown cannot.
+/// change to a child outside the result whose place in the order stays beyond the result's edge
+/// (the last place shown of a board, for example) cannot.
 /// Most score writes of a big tournament are of players far from the top of a leaderboard, and those
 /// then cost the leaderboard's subscribers nothing.
 /// </summary>
 internal sealed class QueryResultWatch(string path, TreeQuery query)
 {
     private HashSet<string>? keys;
-    private QueryRank lowest;
+    // The child at the result's open end: the first one kept of a limitToLast, the last of a limitToFirst.
+    private QueryRank edge;
     private bool full;
 
     /// <summary>The revision the last result was read at; changes after it are not in it.</summary>
@@ -26,9 +28,12 @@ internal sealed class QueryResultWatch(string path, TreeQuery query)
         var children = result is { IsLeaf: false } ? result.Children : [];
         keys = new HashSet<string>(children.Count, StringComparer.Ordinal);
         foreach (var (key, _) in children) keys.Add(key);
-        full = children.Count >= query.LimitToLast;
-        lowest = children.Count == 0 ? default
-            : TreeQuery.Rank(children[0].Key, children[0].Value.IsLeaf ? null : children[0].Value.Child(query.OrderBy));
+        full = children.Count >= query.Limit;
+        if (children.Count > 0)
+        {
+            var (key, value) = query.LimitToLast < int.MaxValue ? children[0] : children[^1];
+            edge = TreeQuery.Rank(key, value.IsLeaf ? null : value.Child(query.OrderBy));
+        }
         Revision = revision;
     }
 
@@ -56,6 +61,8 @@ internal sealed class QueryResultWatch(string path, TreeQuery query)
         // Another key of the child: its order value is unchanged, so a child that was outside stays
         // outside; one that had no value at all before ranks as having none.
         else rank = TreeQuery.Rank(child, null);
-        return rank.CompareTo(lowest) > 0;
+        // A limitToLast keeps what comes after its edge; a limitToFirst what comes before it.
+        var order = query.Compare(rank, edge);
+        return query.LimitToLast < int.MaxValue ? order > 0 : order < 0;
     }
 }
