@@ -18,8 +18,11 @@ public sealed class DesktopHostOptions
     /// <summary>Ends the run after this many drawn frames (tests, screenshots).</summary>
     public int? QuitAfterFrames { get; set; }
 
-    /// <summary>Upper bound on frames per second when vertical sync does not hold; 0 for none.</summary>
-    public int MaxFramesPerSecond { get; set; } = 120;
+    /// <summary>
+    /// Upper bound on frames per second when vertical sync does not hold (and while frames are not
+    /// drawn, when nothing waits on the display); 0 for none.
+    /// </summary>
+    public int MaxFramesPerSecond { get; set; } = 60;
 
     /// <summary>Stops the simulation while the window is in the background.</summary>
     public bool PauseWhenInactive { get; set; } = true;
