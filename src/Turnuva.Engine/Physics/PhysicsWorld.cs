@@ -151,6 +151,10 @@ public sealed class PhysicsWorld
         body.SleepingAllowed = false;
         body.IgnoreGravity = true; // gravity is applied per body, scaled
         body.IsBullet = rb?.IsBullet ?? false;
+        // Continuous collision (a time-of-impact search per contact and step) only for the fast
+        // movers that could pass through something within one step; a slow body is caught by the
+        // ordinary contact solver, and the search would be most of the step's cost.
+        body.IgnoreCCD = kind == BodyType.Dynamic && !body.IsBullet;
         var scale = go.Scale;
         foreach (var c in e.Colliders)
         {
