@@ -52,7 +52,12 @@ public sealed class EmbeddedService : IAsyncDisposable
             MaxWaitPerAddress = given.MaxWaitPerAddress,
             MaxWaitPerAccount = given.MaxWaitPerAccount,
             FailureWindow = given.FailureWindow,
+            TournamentTimeZone = given.TournamentTimeZone,
+            Mail = given.Mail.Copy(),
         };
+        // Without a mail server the claims land as .eml files beside the database, in the user data folder.
+        if (!settings.Mail.SendsMail && !Path.IsPathRooted(settings.Mail.DropFolder))
+            settings.Mail.DropFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath)) ?? "", settings.Mail.DropFolder);
         return new EmbeddedService(await ServiceHost.StartAsync(settings, options.LoggerFactory, ct));
     }
 

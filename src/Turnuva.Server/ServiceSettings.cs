@@ -60,4 +60,10 @@ public sealed class ServiceSettings
 
     /// <summary>Failures older than this are forgotten.</summary>
     public TimeSpan FailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>The time-zone id in which the stored tournament date is read; empty: the host's own zone.</summary>
+    public string TournamentTimeZone { get; set; } = "";
+
+    /// <summary>Prize-claim mail ("Service:Mail").</summary>
+    public Mail.MailSettings Mail { get; set; } = new();
 }
