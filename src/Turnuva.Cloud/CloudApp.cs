@@ -43,6 +43,7 @@ public sealed class CloudApp : IAsyncDisposable
         }
         _outbox = new OutboxSender(file, _service, Auth, Log, options.RetryDelay);
         Database = new CloudDatabase(this, _service, _outbox);
+        Claims = new PrizeClaims(this, _service);
     }
 
     /// <summary>The configured default app.</summary>
@@ -61,6 +62,9 @@ public sealed class CloudApp : IAsyncDisposable
     public CloudDatabase Database { get; }
 
     public CloudAuth Auth { get; }
+
+    /// <summary>Prize claims, sent by the service.</summary>
+    public PrizeClaims Claims { get; }
 
     internal CloudOptions Options { get; }
 

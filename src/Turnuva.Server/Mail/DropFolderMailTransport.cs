@@ -9,6 +9,9 @@ namespace Turnuva.Server.Mail;
 /// </summary>
 internal sealed class DropFolderMailTransport(string folder, ILogger logger) : IMailTransport
 {
+    // Internet messages end their lines in CRLF on every platform.
+    private static readonly FormatOptions EmlFormat = new() { NewLineFormat = NewLineFormat.Dos };
+
     public string Folder { get; } = Path.GetFullPath(folder);
 
     public async Task DeliverAsync(MimeMessage message, CancellationToken ct)
@@ -22,7 +25,7 @@ internal sealed class DropFolderMailTransport(string folder, ILogger logger) : I
             // Written under another name and renamed when complete, so a reader never sees half a message.
             await using (var file = new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                await message.WriteToAsync(FormatOptions.Default, file, ct);
+                await message.WriteToAsync(EmlFormat, file, ct);
                 await file.FlushAsync(ct);
             }
             File.Move(partial, path);
