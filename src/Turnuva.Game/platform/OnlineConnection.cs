@@ -40,6 +40,7 @@ public sealed class OnlineConnection : IAsyncDisposable
             }).ConfigureAwait(false);
             address = embedded.BaseAddress;
             world.Log.Log("Tournament service running inside the game at " + address);
+            world.Log.Log("Prize claims are written as .eml files into " + Path.Combine(dataDir, "mail"));
         }
         else
         {
