@@ -29,6 +29,7 @@ internal sealed class MailDeliveryException(string code, string message, Excepti
     public const string RecipientRefused = "recipient-refused";
     public const string MessageRefused = "message-refused";
     public const string WriteFailed = "write-failed";
+    public const string Failed = "failed";
 
     public string Code { get; } = code;
 }

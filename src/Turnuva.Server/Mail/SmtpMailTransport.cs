@@ -27,13 +27,16 @@ internal sealed class SmtpMailTransport(MailSettings settings) : IMailTransport
             await client.SendAsync(message, timeout.Token);
             await client.DisconnectAsync(quit: true, CancellationToken.None);
         }
-        catch (OperationCanceledException e) when (timeout.IsCancellationRequested)
+        catch (Exception e) when (e is TimeoutException || (e is OperationCanceledException && timeout.IsCancellationRequested))
         {
             throw new MailDeliveryException(MailDeliveryException.Timeout, $"The mail server {settings.Host}:{settings.Port} did not finish within {settings.Timeout.TotalSeconds:0} s.", e);
         }
-        catch (Exception e) when (Describe(e) is { } failure)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            throw new MailDeliveryException(failure.Code, failure.Message, e);
+            // Whatever else the exchange with a foreign server throws is that recipient's failure,
+            // reported with the others, never an error of the claim request itself.
+            var (code, text) = Describe(e) ?? (MailDeliveryException.Failed, $"Sending through {settings.Host} failed: {FirstLine(e.Message)}");
+            throw new MailDeliveryException(code, text, e);
         }
     }
 
