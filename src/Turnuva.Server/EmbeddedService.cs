@@ -53,6 +53,7 @@ public sealed class EmbeddedService : IAsyncDisposable
             MaxWaitPerAccount = given.MaxWaitPerAccount,
             FailureWindow = given.FailureWindow,
             TournamentTimeZone = given.TournamentTimeZone,
+            WinnerCheckInterval = given.WinnerCheckInterval,
             Mail = given.Mail.Copy(),
         };
         // Without a mail server the claims land as .eml files beside the database, in the user data folder.

@@ -38,7 +38,9 @@ internal static class ServiceComposition
         services.AddSingleton<AccountService>();
         services.AddSingleton(_ => new ClientAddressResolver(settings.KnownProxies));
         services.AddSingleton<BearerAuth>();
+        services.AddSingleton<Tournament.TournamentClock>();
         services.AddSingleton<TreeAccess>();
+        services.AddHostedService<Tournament.WinnerFixer>();
         services.AddSingleton<SubscriptionHub>();
         AddPrizeClaims(services, settings);
     }
@@ -46,7 +48,6 @@ internal static class ServiceComposition
     private static void AddPrizeClaims(IServiceCollection services, ServiceSettings settings)
     {
         settings.Mail.Validate();
-        services.AddSingleton<TournamentClock>();
         services.AddSingleton<IClaimStore>(sp => sp.GetRequiredService<SqlTreeStore>());
         services.AddSingleton(sp => MailTransport.Create(settings.Mail, sp.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton<PrizeClaims>();
@@ -71,6 +72,7 @@ internal static class ServiceComposition
         AuthEndpoints.Map(app);
         DataEndpoints.Map(app);
         SubscribeEndpoints.Map(app);
+        TournamentEndpoints.Map(app);
         ClaimEndpoints.Map(app);
         LogMailRoute(logger, settings.Mail);
     }

@@ -88,20 +88,20 @@ public sealed partial class InfoManager
             if (operation == ClaimOperation.SendMailforInfo)
             {
                 Debug.Log(MailSentLog);
-                mailGonderildi = MailSentMarker;
+                mailGonderildi = TimeManager.MailSent;
             }
             else
             {
                 Debug.Log(PurchaseSentLog);
-                mailGonderildi = MailSentMarker;
-                prefs.SetString(MailPreferenceKey, mailGonderildi);
+                mailGonderildi = TimeManager.MailSent;
+                prefs.SetString(TimeManager.MailPreferenceKey, mailGonderildi);
             }
         }
         ShowClaimStatus("", StatusColor);
-        if (mailGonderildi != MailSentMarker) yield break;
+        if (mailGonderildi != TimeManager.MailSent) yield break;
         if (operation == ClaimOperation.SendMailforInfo)
         {
-            prefs.SetString(MailPreferenceKey, mailGonderildi);
+            prefs.SetString(TimeManager.MailPreferenceKey, mailGonderildi);
             mailMenuObj?.SetActive(false);
             mailButtonObj?.SetActive(false);
         }

@@ -252,7 +252,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                 context.Discard = true;
                 return new WriteOutcome(null, refusal);
             }
-            if (update.Changes.Count == 0)
+            if (update.Changes.Count == 0 || await ChangesNothingAsync(view, update))
                 return new WriteOutcome(await view.VersionAsync(update.BasePath), null);
             var revision = await context.NextRevisionAsync();
             await TreeWriter.ApplyAsync(context, update.Changes, revision);

@@ -3,43 +3,57 @@ using System.Globalization;
 namespace Turnuva.Server.Tournament;
 
 /// <summary>
-/// The tournament's end by the service's own clock. The stored date is a wall-clock time without a
-/// zone; the service reads it in <see cref="ServiceSettings.TournamentTimeZone"/> (the host's zone
-/// when empty), so every player's tournament ends at one instant whatever the device's clock says.
+/// The tournament's end as the service judges it: the stored date text is a wall-clock time in the
+/// tournament's time zone, compared with the service's own clock, never with a device's.
 /// </summary>
-internal sealed class TournamentClock
+public sealed class TournamentClock
 {
-    public const string DatePattern = "yyyy'.'MM'.'dd'-'HH'*'mm'*'ss";
+    /// <summary>The stored date pattern: 19 characters, "2020.04.21-00*00*00".</summary>
+    public const string Pattern = "yyyy'.'MM'.'dd'-'HH'*'mm'*'ss";
 
     private readonly TimeZoneInfo zone;
     private readonly TimeProvider time;
 
     public TournamentClock(ServiceSettings settings, TimeProvider time)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         zone = string.IsNullOrWhiteSpace(settings.TournamentTimeZone)
-            ? time.LocalTimeZone
-            : TimeZoneInfo.FindSystemTimeZoneById(settings.TournamentTimeZone);
+            ? TimeZoneInfo.Local
+            : TimeZoneInfo.FindSystemTimeZoneById(settings.TournamentTimeZone.Trim());
         this.time = time;
     }
 
-    /// <summary>The 19 characters of the date text as a wall-clock time; exact pattern, a real calendar date.</summary>
+    public TimeZoneInfo Zone => zone;
+
+    public DateTimeOffset Now => time.GetUtcNow();
+
+    /// <summary>Exactly the pattern, digits of exactly their widths, a real calendar date; nothing before or after.</summary>
     public static bool TryParse(string? text, out DateTime localWallClock)
     {
         localWallClock = default;
-        return text is { Length: 19 }
-            && DateTime.TryParseExact(text, DatePattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out localWallClock)
-            && localWallClock.ToString(DatePattern, CultureInfo.InvariantCulture) == text;
+        if (text is null || text.Length != 19) return false;
+        // ParseExact alone would take other digits (Arabic-Indic) and sign-free forms; only ASCII digits are a date here.
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            var expected = i switch { 4 or 7 => '.', 10 => '-', 13 or 16 => '*', _ => '0' };
+            if (expected == '0' ? c is < '0' or > '9' : c != expected) return false;
+        }
+        return DateTime.TryParseExact(text, Pattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out localWallClock);
     }
 
+    /// <summary>The end instant of a stored date text, read in the tournament's zone.</summary>
     public bool TryGetEnd(string? dateText, out DateTimeOffset end)
     {
         end = default;
-        if (!TryParse(dateText, out var wall)) return false;
-        var unspecified = DateTime.SpecifyKind(wall, DateTimeKind.Unspecified);
+        if (!TryParse(dateText, out var local)) return false;
+        // A wall-clock time skipped by a clock change does not exist; it counts as the first moment after the gap.
+        var unspecified = DateTime.SpecifyKind(local, DateTimeKind.Unspecified);
+        while (zone.IsInvalidTime(unspecified)) unspecified = unspecified.AddMinutes(1);
         end = new DateTimeOffset(unspecified, zone.GetUtcOffset(unspecified));
         return true;
     }
 
-    /// <summary>True once the service's now is strictly after the end; the end instant itself still runs. No readable date: not ended.</summary>
-    public bool HasEnded(string? dateText) => TryGetEnd(dateText, out var end) && time.GetUtcNow() > end;
+    /// <summary>True when the service's now is strictly after the end; the end instant itself still runs.</summary>
+    public bool HasEnded(string? dateText) => TryGetEnd(dateText, out var end) && Now > end;
 }

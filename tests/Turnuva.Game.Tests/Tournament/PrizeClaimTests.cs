@@ -45,8 +45,8 @@ public sealed class PrizeClaimTests
         Assert.Equal(["bir@turnuva.test", "iki@turnuva.test"], smtp.Messages.Select(m => Assert.Single(m.To.Mailboxes).Address));
         Assert.All(smtp.Messages, m => Assert.Equal(expected, m.TextBody));
         Assert.Equal(2, claim.Game.Log.Lines.Count(l => l.EndsWith(sentLog, StringComparison.Ordinal)));
-        Assert.Equal(InfoManager.MailSentMarker, claim.Info.mailGonderildi);
-        Assert.Equal(InfoManager.MailSentMarker, claim.Preferences.GetString(InfoManager.MailPreferenceKey));
+        Assert.Equal(TimeManager.MailSent, claim.Info.mailGonderildi);
+        Assert.Equal(TimeManager.MailSent, claim.Preferences.GetString(TimeManager.MailPreferenceKey));
         Assert.False(claim.Info.mailMenuObj!.ActiveSelf);
         if (operation == "SendMailforInfo")
         {
@@ -76,8 +76,8 @@ public sealed class PrizeClaimTests
         Assert.Equal(["bir@turnuva.test"], smtp.Messages.Select(m => Assert.Single(m.To.Mailboxes).Address));
         Assert.Single(claim.Game.Log.Lines, l => l.EndsWith(sentLog, StringComparison.Ordinal));
         Assert.Contains(claim.Game.Log.Lines, l => l.Contains("MAİL GÖNDERİLEMEDİ", StringComparison.Ordinal));
-        Assert.Equal(InfoManager.MailSentMarker, claim.Info.mailGonderildi);
-        Assert.Equal(storedAtOnce ? InfoManager.MailSentMarker : "", claim.Preferences.GetString(InfoManager.MailPreferenceKey));
+        Assert.Equal(TimeManager.MailSent, claim.Info.mailGonderildi);
+        Assert.Equal(storedAtOnce ? TimeManager.MailSent : "", claim.Preferences.GetString(TimeManager.MailPreferenceKey));
         Assert.True(claim.Info.mailMenuObj!.ActiveSelf);
         Assert.True(claim.Info.mailButtonObj!.ActiveSelf);
         Assert.Contains("alıcı adresi reddedildi", claim.Info.claimStatusText!.Text, StringComparison.Ordinal);
