@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Turnuva.Cloud.Tests.Support;
 
 namespace Turnuva.Cloud.Tests;
@@ -7,22 +6,19 @@ public sealed class ClaimTests : CloudTest
 {
     private static readonly PrizeClaimForm Form = new("Şükrü Öğüt", "sukru@ornek.test", "TR33 0006 1005 1978 6457 8413 26", "");
 
-    private async Task EndTournamentWithWinnerAsync(string name)
-    {
-        await Service.Store.UpdateAsync("Genel_Degiskenler", [
-            new("turnuva_tarihi", "2020.04.21-00*00*00"),
-            new("1ThUser", new JsonObject { ["Name"] = name, ["Score"] = 12500 }),
-        ]);
-    }
+    /// <summary>Moves the end of the running tournament into the past; the service then fixes the winners from the scores.</summary>
+    private Task EndTournamentAsync() => Service.Store.UpdateAsync("Genel_Degiskenler", [new("turnuva_tarihi", "2020.04.21-00*00*00")]);
 
     [Fact]
     public async Task A_winners_claim_is_answered_per_recipient_and_a_refusal_carries_the_services_code()
     {
         var winner = await JoinAsync("Kazanan", 12500);
-        var other = await JoinAsync("Diğeri", 10);
+        // Without a score, never among the first three.
+        var other = await SignUpAsync();
+        await other.Node.UpdateChildrenAsync(Values(("UserName", "Diğeri"))).WithLimit("the name");
         var running = await Assert.ThrowsAsync<CloudException>(() => winner.App.Claims.SendAsync(ClaimOperation.SendMailforInfo, Form).WithLimit("claim"));
         Assert.Equal("tournament-running", running.Code);
-        await EndTournamentWithWinnerAsync("Kazanan");
+        await EndTournamentAsync();
 
         var result = await winner.App.Claims.SendAsync(ClaimOperation.satin_al_fn, Form).WithLimit("claim");
 
@@ -41,7 +37,7 @@ public sealed class ClaimTests : CloudTest
         var handler = new LoseFirstAnswer();
         var app = NewApp(handler: handler);
         var winner = await JoinAsync("Kazanan", 12500, app);
-        await EndTournamentWithWinnerAsync("Kazanan");
+        await EndTournamentAsync();
 
         var result = await winner.App.Claims.SendAsync(ClaimOperation.SendMailforInfo, Form).WithLimit("claim");
 

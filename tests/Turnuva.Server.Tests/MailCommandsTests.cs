@@ -17,10 +17,8 @@ public sealed class MailCommandsTests
         await using (var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = database, Settings = TestService.FastSettings() }))
         {
             using var winner = await new ApiClient(service.BaseAddress).JoinAsync("Deniz");
-            await service.Store.UpdateAsync("Genel_Degiskenler", [
-                new("turnuva_tarihi", "2020.04.21-00*00*00"),
-                new("1ThUser", new JsonObject { ["Name"] = "Deniz", ["Score"] = 300 }),
-            ]);
+            await ApiClient.MustAsync(winner.PatchAsync($"Kullanıcılar/{winner.Uid}", new JsonObject { ["Score"] = 300 }));
+            await service.Store.UpdateAsync("Genel_Degiskenler", [new("turnuva_tarihi", "2020.04.21-00*00*00")]);
             var claim = new JsonObject { ["operation"] = "SendMailforInfo", ["fullName"] = "Deniz Ak", ["email"] = "d@ak.test", ["iban"] = "TR00", ["phone"] = "" };
             Assert.Equal(HttpStatusCode.OK, (await winner.SendAsync(HttpMethod.Post, "v1/claims", claim.ToJsonString())).Status);
         }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using MimeKit;
 using Turnuva.Server.Mail;
 using Turnuva.Server.Tests.Support;
@@ -36,7 +37,9 @@ public sealed class PrizeClaimTests
     {
         await using var smtp = TestSmtp.Start(Authority);
         await using var game = await ClaimGame.StartAsync(Backends.Sqlite, smtp.Settings(Authority, "bir@turnuva.test", "iki@turnuva.test"));
-        using var winner = await game.JoinWinnerAsync(Winner, place: 2, score: 12500);
+        using var first = await game.JoinAsync("Birinci", 20000);
+        using var winner = await game.JoinAsync(Winner, 12500);
+        await game.EndAsync();
 
         var answer = await ClaimGame.ClaimAsync(winner, operation);
 
@@ -79,7 +82,8 @@ public sealed class PrizeClaimTests
         if (failure == "login refused") settings.Password = "wrong password";
         if (failure == "no mail server") settings.Port = TestSmtp.FreePort();
         await using var game = await ClaimGame.StartAsync(Backends.Sqlite, settings);
-        using var winner = await game.JoinWinnerAsync(Winner, place: 1, score: 900);
+        using var winner = await game.JoinAsync(Winner, 900);
+        await game.EndAsync();
 
         var answer = await ClaimGame.ClaimAsync(winner, "SendMailforInfo");
 
@@ -109,11 +113,11 @@ public sealed class PrizeClaimTests
     {
         await using var smtp = TestSmtp.Start(Authority);
         await using var game = await ClaimGame.StartAsync(Backends.Sqlite, smtp.Settings(Authority, "bir@turnuva.test"));
-        using var winner = await game.JoinWinnerAsync(setup == "name differs only in letter case" ? "çağrı ışık" : Winner, place: 3, score: 40);
-        if (setup == "name differs only in letter case") await game.SetWinnerAsync(3, Winner, 40);
-        using var other = await new ApiClient(game.Service.Host.BaseAddress).JoinAsync("Başka Oyuncu");
-        if (setup == "before the end") await game.SetDateAsync("2030.01.02-00*00*00");
-        if (setup == "at the end instant itself") await game.SetDateAsync("2030.01.01-12*00*00");
+        using var winner = await game.JoinAsync(setup == "name differs only in letter case" ? "çağrı ışık" : Winner, 40);
+        using var other = await game.JoinWithoutScoreAsync("Başka Oyuncu");
+        if (setup == "at the end instant itself") await game.EndAsync("2030.01.01-12*00*00");
+        else if (setup != "before the end") await game.EndAsync();
+        if (setup == "name differs only in letter case") await game.SetWinnerNameAsync(1, Winner);
         var form = Form.DeepClone().AsObject();
         if (setup == "line break in the full name") form["fullName"] = "Şükrü\nScore :999999";
         if (setup == "empty IBAN") form["iban"] = "";
@@ -136,7 +140,9 @@ public sealed class PrizeClaimTests
         var settings = smtp.Settings(Authority, "bir@turnuva.test");
         settings.MaxClaimsPerTournament = 2;
         await using var game = await ClaimGame.StartAsync(backend, settings);
-        using var winner = await game.JoinWinnerAsync(Winner, place: 1, score: 12500);
+        using var winner = await game.JoinAsync(Winner, 12500);
+        using var second = await game.JoinAsync("Ayşe", 100);
+        await game.EndAsync();
 
         var first = await ClaimGame.ClaimAsync(winner, "SendMailforInfo", claimId: "claim-0001");
         var again = await ClaimGame.ClaimAsync(winner, "SendMailforInfo", claimId: "claim-0001");
@@ -151,12 +157,10 @@ public sealed class PrizeClaimTests
         Assert.Equal(2, smtp.Received.Count);
 
         // A claim id is the claim's own: another account cannot replay or take it.
-        await game.SetWinnerAsync(2, "Ayşe", 100);
-        using var second = await new ApiClient(game.Service.Host.BaseAddress).JoinAsync("Ayşe");
         Assert.Equal("claim-id-taken", (await ClaimGame.ClaimAsync(second, "SendMailforInfo", claimId: "claim-0001")).Code);
 
         // A new tournament starts a new count.
-        await game.SetDateAsync("2030.01.01-11*59*58");
+        await game.EndAsync("2030.01.01-11*59*58");
         Assert.Equal(HttpStatusCode.OK, (await ClaimGame.ClaimAsync(winner, "SendMailforInfo", claimId: "claim-0004")).Status);
 
         var claims = await ((Storage.IClaimStore)game.Service.Host.Store).ListClaimsAsync(null);
@@ -171,7 +175,8 @@ public sealed class PrizeClaimTests
     {
         var settings = new MailSettings { Host = "127.0.0.1", Port = TestSmtp.FreePort(), Mailbox = TestSmtp.Mailbox, Recipients = ["bir@turnuva.test"], MaxClaimsPerTournament = 1 };
         await using var game = await ClaimGame.StartAsync(Backends.Sqlite, settings);
-        using var winner = await game.JoinWinnerAsync(Winner, place: 1, score: 1);
+        using var winner = await game.JoinAsync(Winner, 1);
+        await game.EndAsync();
         for (var i = 0; i < 3; i++)
             Assert.Equal("failed", (await ClaimGame.ClaimAsync(winner, "SendMailforInfo")).Body!["state"]!.GetValue<string>());
     }
@@ -182,8 +187,9 @@ public sealed class PrizeClaimTests
         var folder = Path.Combine(Path.GetTempPath(), "turnuva-tests", Guid.NewGuid().ToString("N"));
         await using (var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = Path.Combine(folder, "turnuva.sqlite"), Settings = TestService.FastSettings() }))
         {
+            // The new database's tournament runs for a week: the score is earned, then the end is moved into the past.
             using var winner = await new ApiClient(service.BaseAddress).JoinAsync(Winner);
-            await ClaimGame.SetWinnerAsync(service.Store, 1, Winner, 12500);
+            await ApiClient.MustAsync(winner.PatchAsync($"Kullanıcılar/{winner.Uid}", new JsonObject { ["Score"] = 12500 }));
             await service.Store.UpdateAsync("Genel_Degiskenler", [new("turnuva_tarihi", "2020.04.21-00*00*00")]);
 
             var answer = await ClaimGame.ClaimAsync(winner, "satin_al_fn", Form);
@@ -197,7 +203,10 @@ public sealed class PrizeClaimTests
             message.TextBody);
     }
 
-    /// <summary>A service with a tournament that has just ended by its clock (12:00 UTC, ended a second before).</summary>
+    /// <summary>
+    /// A service whose clock stands at 12:00 UTC with a tournament running until tomorrow; players
+    /// earn their scores while it runs, then <see cref="EndAsync"/> moves the end a second into the past.
+    /// </summary>
     private sealed class ClaimGame : IAsyncDisposable
     {
         private ClaimGame(TestService service) => Service = service;
@@ -210,21 +219,36 @@ public sealed class PrizeClaimTests
             settings.Mail = mail;
             settings.TournamentTimeZone = "UTC";
             var game = new ClaimGame(await TestService.StartAsync(backend, settings, new ManualTime()));
-            await game.SetDateAsync(Ended);
+            await game.SetDateAsync("2030.01.02-00*00*00");
             return game;
         }
 
         public Task SetDateAsync(string date) => Service.Host.Store.UpdateAsync("Genel_Degiskenler", [new("turnuva_tarihi", date)]);
 
-        public Task SetWinnerAsync(int place, string name, int score) => SetWinnerAsync(Service.Host.Store, place, name, score);
+        /// <summary>Ends the tournament and lets the service fix its winners, as it does by itself within a second.</summary>
+        public async Task EndAsync(string date = Ended)
+        {
+            await SetDateAsync(date);
+            await Service.Host.Services.GetRequiredService<Rules.TreeAccess>().FixWinnersAsync(CancellationToken.None);
+        }
 
-        public static Task SetWinnerAsync(Storage.ITreeStore store, int place, string name, int score) =>
-            store.UpdateAsync("Genel_Degiskenler", [new($"{place}ThUser", new JsonObject { ["Name"] = name, ["Score"] = score })]);
+        public Task SetWinnerNameAsync(int place, string name) =>
+            Service.Host.Store.UpdateAsync("Genel_Degiskenler", [new($"{place}ThUser/Name", name)]);
 
-        public async Task<ApiClient> JoinWinnerAsync(string name, int place, int score)
+        /// <summary>A player with a score: among the first three when few others have more.</summary>
+        public async Task<ApiClient> JoinAsync(string name, int score)
         {
             var client = await new ApiClient(Service.Host.BaseAddress).JoinAsync(name);
-            await SetWinnerAsync(place, name, score);
+            await ApiClient.MustAsync(client.PatchAsync($"Kullanıcılar/{client.Uid}", new JsonObject { ["Score"] = score }));
+            return client;
+        }
+
+        /// <summary>A signed-in player with a name and no score, so never among the winners.</summary>
+        public async Task<ApiClient> JoinWithoutScoreAsync(string name)
+        {
+            var client = new ApiClient(Service.Host.BaseAddress);
+            await ApiClient.MustAsync(client.SignUpAsync($"{Guid.NewGuid():N}@example.com"));
+            await ApiClient.MustAsync(client.PatchAsync($"Kullanıcılar/{client.Uid}", new JsonObject { ["UserName"] = name }));
             return client;
         }
 

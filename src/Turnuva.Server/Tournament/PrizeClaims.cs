@@ -13,7 +13,7 @@ namespace Turnuva.Server.Tournament;
 /// </summary>
 internal sealed class PrizeClaims(
     IServiceStore store, IClaimStore claims, TournamentClock clock, ServiceSettings settings,
-    IMailTransport transport, TimeProvider time, ILogger<PrizeClaims> logger)
+    IMailTransport transport, TimeProvider time, ILogger<PrizeClaims> logger, TreeAccess? access = null)
 {
     public const int MaxFieldLength = 256;
 
@@ -33,6 +33,9 @@ internal sealed class PrizeClaims(
     {
         var tournament = LeafValue.AsText(await store.ReadLeafAsync($"{TreeKeys.Globals}/{TreeKeys.TournamentDate}", ct));
         if (tournament is null || !clock.HasEnded(tournament)) return (null, TournamentRunning);
+        // A claim right after the end may come before the periodic fix of the winners: fix them now,
+        // so that the records read below are the final ones.
+        if (access is not null) await access.FixWinnersAsync(ct);
         var userName = LeafValue.AsText(await store.ReadLeafAsync($"{TreeKeys.Users}/{uid}/{TreeKeys.UserName}", ct));
         if (userName is null) return (null, NotAWinner);
         long? score = null;

@@ -2,8 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using MimeKit;
-using Turnuva.Engine;
-using Turnuva.Engine.UI;
+using Microsoft.Extensions.DependencyInjection;
 using Turnuva.Game.Online;
 using Turnuva.Game.Platform;
 using Turnuva.Game.Tests.Online;
@@ -107,7 +106,7 @@ public sealed class PrizeClaimTests
         Assert.True(claim.Info.ClaimSending);
         Assert.Equal(InfoManager.SendingText, claim.Info.claimStatusText!.Text);
         Assert.False(claim.Info.sendMailButton!.Interactable);
-        claim.Game.Click("SendButton");
+        claim.Game.Click("GonderButonu");
         claim.Game.WaitFor(() => !claim.Info.ClaimSending, "the mail timeout");
         claim.Game.Host.Step();
         Assert.Contains("posta sunucusuna ulaşılamadı", claim.Info.claimStatusText.Text, StringComparison.Ordinal);
@@ -123,12 +122,12 @@ public sealed class PrizeClaimTests
     public async Task The_services_refusal_is_shown_on_the_form()
     {
         await using var smtp = TestSmtp.Start(Authority);
-        await using var claim = await ClaimGame.StartAsync(smtp.Settings(Authority, "bir@turnuva.test"), winner: "Başkası");
+        await using var claim = await ClaimGame.StartAsync(smtp.Settings(Authority, "bir@turnuva.test"), ended: false);
 
         claim.FillAndSend("SendMailforInfo");
         claim.Game.WaitFor(() => !claim.Info.ClaimSending, "the claim's answer");
 
-        Assert.Equal("Bu turnuvanın kazananları arasında değilsiniz.", claim.Info.claimStatusText!.Text);
+        Assert.Equal("Turnuva henüz bitmedi; ödül turnuva bitince istenir.", claim.Info.claimStatusText!.Text);
         Assert.True(claim.Info.mailMenuObj!.ActiveSelf);
         Assert.Equal("", claim.Info.mailGonderildi);
         Assert.Empty(smtp.Received);
@@ -159,7 +158,36 @@ public sealed class PrizeClaimTests
         Assert.Equal(iban.Length > 0 && email.Length > 0, claim.Info.sendMailButton!.Interactable);
     }
 
-    /// <summary>A winner signed in to the game scene, with the claim form open, against a service with the given mail settings.</summary>
+    [Fact]
+    public async Task After_a_claim_a_restart_shows_the_sent_notice_until_a_new_tournament_runs()
+    {
+        await using var claim = await ClaimGame.StartAsync(new MailSettings());
+        claim.FillAndSend("SendMailforInfo");
+        claim.Game.WaitFor(() => !claim.Info.ClaimSending, "the claim's answer");
+        Assert.Equal(TimeManager.MailSent, claim.Preferences.GetString(TimeManager.MailPreferenceKey));
+
+        // The same player starts the game again: the saved login signs in, the menu shows the notice.
+        await using var again = await claim.RestartAsync();
+        again.OpenInfoMenu();
+        again.Game.WaitFor(() => again.Info.mailGonderdinizObj!.ActiveSelf, "the sent notice");
+        Assert.False(again.Info.mailButtonObj!.ActiveSelf);
+
+        // A new tournament runs: the clock clears the marker, and after its end the winner may claim again.
+        await again.SetDateAsync(DateTime.Now.AddDays(3));
+        again.RereadDate();
+        again.Game.WaitFor(() => again.Game.Log.Contains("MAİL GÖNDERİLDİ DEĞİŞKENİ SIFIRLANDI"), "the marker reset");
+        Assert.Equal(TimeManager.MailReset, again.Preferences.GetString(TimeManager.MailPreferenceKey));
+        await again.SetDateAsync(new DateTime(2020, 5, 1));
+        again.RereadDate();
+        again.OpenInfoMenu();
+        again.Game.WaitFor(() => again.Info.mailButtonObj!.ActiveSelf, "the claim button");
+        Assert.False(again.Info.mailGonderdinizObj!.ActiveSelf);
+    }
+
+    /// <summary>
+    /// A winner signed in to the game scene with the claim form of the information menu open, against
+    /// a service with the given mail settings (none: .eml files) whose tournament has just ended.
+    /// </summary>
     private sealed class ClaimGame : IAsyncDisposable
     {
         public const string Winner = "Kazanan Çağrı";
@@ -168,21 +196,24 @@ public sealed class PrizeClaimTests
         private const string Password = "kazanan-sifre";
 
         private readonly ServiceHost service;
+        private readonly bool ownsService;
 
-        private ClaimGame(ServiceHost service, OnlineGame game, InfoManager info)
+        private ClaimGame(ServiceHost service, bool ownsService, OnlineGame game)
         {
             this.service = service;
+            this.ownsService = ownsService;
             Game = game;
-            Info = info;
+            Info = game.World.FindObjectOfType<InfoManager>()!;
         }
 
         public OnlineGame Game { get; }
         public InfoManager Info { get; }
         public Engine.Storage.Preferences Preferences => GameContext.Of(Game.World).Preferences;
 
-        public static async Task<ClaimGame> StartAsync(MailSettings mail, string winner = Winner)
+        public static async Task<ClaimGame> StartAsync(MailSettings mail, bool ended = true)
         {
             var folder = Directory.CreateTempSubdirectory("turnuva-claim-").FullName;
+            // A new database's tournament runs for a week: the winner's score is earned while it runs.
             var service = await ServiceHost.StartAsync(new ServiceSettings
             {
                 ConnectionString = Path.Combine(folder, "service.sqlite"),
@@ -192,58 +223,73 @@ public sealed class PrizeClaimTests
             });
             var game = await OnlineGame.LaunchAsync(service: service.BaseAddress);
             await Players.CreateAsync(game, Email, Winner, Password, 12500);
-            await service.Store.UpdateAsync("Genel_Degiskenler", [
-                new("turnuva_tarihi", "2020.04.21-00*00*00"),
-                new("1ThUser", new JsonObject { ["Name"] = winner, ["Score"] = 12500 }),
-            ]);
+            // The information menu lists three places; two more players fill them.
+            await Players.CreateAsync(game, "ikinci@example.com", "İkinci", Password, 300);
+            await Players.CreateAsync(game, "ucuncu@example.com", "Üçüncü", Password, 200);
+            var claim = new ClaimGame(service, true, game);
+            if (ended) await claim.SetDateAsync(new DateTime(2020, 4, 21));
             game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
             var login = game.World.FindObjectOfType<Login>()!;
             login.eMailForm!.Text = Email;
             login.passrowdForm!.Text = Password;
             login.DoLogin();
-            game.WaitFor(() => game.Scene == "GamePlay", "the game scene");
-            game.Host.Step(2);
-            var info = OpenForm(game.World);
-            game.Host.Step(2);
-            return new ClaimGame(service, game, info);
+            claim = await EnterAsync(service, true, game);
+            claim.OpenInfoMenu();
+            if (ended)
+            {
+                game.WaitFor(() => claim.Info.mailButtonObj!.ActiveSelf, "the claim button");
+                game.Click("OdulButonu");
+                Assert.True(claim.Info.mailMenuObj!.ActiveSelf);
+                Assert.Equal(Winner, claim.Info.userNameBox!.Text);
+            }
+            else
+            {
+                claim.Info.OpenCloseSendMailMenu();
+            }
+            return claim;
         }
 
-        /// <summary>The information menu with its claim form open, as the winner reaches it.</summary>
-        private static InfoManager OpenForm(GameWorld world)
+        private static async Task<ClaimGame> EnterAsync(ServiceHost service, bool ownsService, OnlineGame game)
         {
-            var root = new GameObject(world, "InfoManager");
-            var info = root.AddComponent<InfoManager>();
-            var menu = new GameObject(world, "InfoMenu", root);
-            menu.SetActive(false);
-            var form = new GameObject(world, "ClaimForm", root);
-            form.AddComponent<Panel>().Rect = new RectF(100, 50, 1000, 600);
-            info.InfoMenuObj = menu;
-            info.mailMenuObj = form;
-            info.mailButtonObj = new GameObject(world, "ClaimButton", menu);
-            InputField Input(string name, float y)
-            {
-                var field = new GameObject(world, name, form).AddComponent<InputField>();
-                field.Rect = new RectF(20, y, 600, 50);
-                return field;
-            }
-            Label Text(string name, float y)
-            {
-                var label = new GameObject(world, name, form).AddComponent<Label>();
-                label.Rect = new RectF(20, y, 900, 30);
-                return label;
-            }
-            info.adSoyadBox = Input("AdSoyad", 20);
-            info.eMailbox = Input("EMail", 100);
-            info.eMailHintText = Text("EMailHint", 155);
-            info.ibanBox = Input("Iban", 190);
-            info.ibanHintText = Text("IbanHint", 245);
-            info.telNoBox = Input("TelNo", 280);
-            info.bilgiKontrol = new GameObject(world, "Onay", form).AddComponent<Toggle>();
-            info.claimStatusText = Text("ClaimStatus", 420);
-            info.sendMailButton = new GameObject(world, "SendButton", form).AddComponent<Button>();
-            info.sendMailButton.Rect = new RectF(20, 480, 300, 60);
-            info.userNameBox = Text("UserName", 520);
-            return info;
+            game.WaitFor(() => game.Scene == "GamePlay", "the game scene");
+            var claim = new ClaimGame(service, ownsService, game);
+            game.WaitFor(() => game.World.FindObjectOfType<TimeManager>()!.sampleData is not null, "the tournament date");
+            await service.Services.GetRequiredService<Server.Rules.TreeAccess>().FixWinnersAsync(CancellationToken.None);
+            game.Host.Step(2);
+            return claim;
+        }
+
+        /// <summary>The same player launching the game again on this computer.</summary>
+        public async Task<ClaimGame> RestartAsync()
+        {
+            var dataDir = Game.DataDir;
+            await Game.DisposeAsync();
+            var game = await OnlineGame.LaunchAsync(dataDir, service.BaseAddress);
+            return await EnterAsync(service, false, game);
+        }
+
+        public async Task SetDateAsync(DateTime end)
+        {
+            await service.Store.UpdateAsync("Genel_Degiskenler",
+                [new("turnuva_tarihi", end.ToString(Server.Tournament.TournamentClock.Pattern, System.Globalization.CultureInfo.InvariantCulture))]);
+            await service.Services.GetRequiredService<Server.Rules.TreeAccess>().FixWinnersAsync(CancellationToken.None);
+        }
+
+        public void RereadDate()
+        {
+            var db = Game.World.FindObjectOfType<DBManager>()!;
+            db.StartCoroutine(db.GetDownTime());
+            var clock = Game.World.FindObjectOfType<TimeManager>()!;
+            var before = clock.sampleData;
+            Game.WaitFor(() => clock.sampleData != before, "the new date");
+            Game.Host.Step(2);
+        }
+
+        /// <summary>Opens the information menu (closing it first if it is open), which reads the winners anew.</summary>
+        public void OpenInfoMenu()
+        {
+            if (Info.InfoMenuObj!.ActiveSelf) Info.OpenInfoMenu();
+            Info.OpenInfoMenu();
         }
 
         public void Fill(string fullName = "Şükrü Öğüt", string email = "sukru@ornek.test", string iban = Iban, string phone = "0555 000 00 00")
@@ -256,18 +302,22 @@ public sealed class PrizeClaimTests
             Game.Host.Step();
         }
 
+        /// <summary>Fills the form and presses send, the scene's button running the given operation.</summary>
         public void FillAndSend(string operation, string phone = "0555 000 00 00")
         {
             Fill(phone: phone);
-            Info.sendMailButton!.RemoveAllListeners();
-            Info.sendMailButton.AddListener(operation == "SendMailforInfo" ? Info.SendMailforInfo : Info.satin_al_fn);
-            Game.Click("SendButton");
+            if (operation != "SendMailforInfo")
+            {
+                Info.sendMailButton!.RemoveAllListeners();
+                Info.sendMailButton.AddListener(Info.satin_al_fn);
+            }
+            Game.Click("GonderButonu");
         }
 
         public async ValueTask DisposeAsync()
         {
             await Game.DisposeAsync();
-            await service.DisposeAsync();
+            if (ownsService) await service.DisposeAsync();
         }
     }
 }
