@@ -119,6 +119,8 @@ public sealed partial class InfoManager
     private void UpdateClaimForm()
     {
         if (_claim is not null && sendMailButton is not null) sendMailButton.Interactable = false;
+        // A reason shown for the last try is not left waiting for the next opening of the form.
+        if (_claim is null && mailMenuObj is { ActiveSelf: false } && claimStatusText is { Text.Length: > 0 }) claimStatusText.Text = "";
         // Checked again only when the text changed, so an idle form costs nothing per frame.
         if (ibanHintText is not null && ibanBox is not null && !ReferenceEquals(ibanBox.Text, _checkedIban))
         {

@@ -131,6 +131,12 @@ public sealed class PrizeClaimTests
         Assert.True(claim.Info.mailMenuObj!.ActiveSelf);
         Assert.Equal("", claim.Info.mailGonderildi);
         Assert.Empty(smtp.Received);
+
+        // Closed and opened again, the form starts without the old reason.
+        claim.Info.OpenCloseSendMailMenu();
+        claim.Game.Host.Step();
+        claim.Info.OpenCloseSendMailMenu();
+        Assert.Equal("", claim.Info.claimStatusText.Text);
     }
 
     public static TheoryData<string, string, bool, bool> Hints => new()

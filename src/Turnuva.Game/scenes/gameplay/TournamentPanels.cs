@@ -145,10 +145,11 @@ internal static class TournamentPanels
         send.Interactable = false;
         send.AddListener(info.SendMailforInfo);
         info.sendMailButton = send;
-        UiKit.Label(world, "Ipucu", form.GameObject, new RectF(40, 466, 520, 24), "Ad, e-posta ve IBAN dolu ve onay işaretli olmalı.", 16, color: Palette.TextDim);
-        var status = UiKit.Label(world, "GonderimDurumu", form.GameObject, new RectF(30, 492, 540, 38), "", 18);
+        // The sending state and a refusal's reason stand right under the button they answer.
+        var status = UiKit.Label(world, "GonderimDurumu", form.GameObject, new RectF(30, 466, 540, 40), "", 20);
         status.Wrap = true;
         info.claimStatusText = status;
+        UiKit.Label(world, "Ipucu", form.GameObject, new RectF(40, 508, 520, 24), "Ad, e-posta ve IBAN dolu ve onay işaretli olmalı.", 16, color: Palette.TextDim);
         var back = UiKit.Button(world, "VazgecButonu", form.GameObject, new RectF(200, 538, 200, 48), "Vazgeç", Palette.Disabled, sounds.ClickSound.Play, 22);
         back.AddListener(info.OpenCloseSendMailMenu);
         form.GameObject.SetActive(false);
