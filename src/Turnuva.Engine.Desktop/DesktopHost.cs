@@ -114,7 +114,22 @@ public sealed class DesktopHost : Game
         _mouseWatch = new SdlMouseWatch();
         if (_options.StartFullScreen) ToggleFullScreen();
         UpdateTouchArea();
+        PresentBlank();
     }
+
+    /// <summary>
+    /// The window opens at the window library's default size and is resized right after; some
+    /// drivers take the new size only at the next present. One black present here lets them, so
+    /// that the first real frame fills the window instead of a corner of it.
+    /// </summary>
+    private void PresentBlank()
+    {
+        GraphicsDevice.Clear(XColor.Black);
+        GraphicsDevice.Present();
+    }
+
+    /// <summary>A scene built at the end of the last frame has not started yet: its picture would show defaults.</summary>
+    protected override bool BeginDraw() => (IsPaused || !World.Scenes.AwaitsFirstFrame) && base.BeginDraw();
 
     protected override void LoadContent()
     {
@@ -240,11 +255,10 @@ public sealed class DesktopHost : Game
         var mouse = MouseOnBackBuffer(Mouse.GetState().Position);
         Vector2? hover = IsActive && box.OnCanvas(mouse) ? box.WindowToCanvas(mouse) : null;
         _uiRenderer.Draw(World, painter, hover, _clock.Elapsed.TotalSeconds);
-        var quickPress = _mouseWatch?.TakePress();
         if (IsPaused)
         {
             painter.Fill(canvas, PauseDim);
-            WorldRenderer.DrawCentred(painter, "Duraklatıldı", canvas.Center, 56, Color.White, outline: true);
+            if (_options.PauseText.Length > 0) WorldRenderer.DrawCentred(painter, _options.PauseText, canvas.Center, 56, Color.White, outline: true);
         }
         painter.End();
         _textures!.EndFrame();
@@ -321,6 +335,7 @@ public sealed class DesktopHost : Game
         {
             ShutDownWorld();
             _mouseWatch?.Dispose();
+            _painter?.Dispose();
             _textures?.Dispose();
             _fonts?.Dispose();
         }

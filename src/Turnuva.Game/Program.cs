@@ -32,6 +32,7 @@ public static class Program
             Width = window.Width,
             Height = window.Height,
             StartFullScreen = window.FullScreen,
+            PauseText = window.PauseText,
             ScreenshotPath = window.ScreenshotPath,
             ScreenshotAfterFrames = window.ScreenshotAfterFrames,
             QuitAfterFrames = window.QuitAfterFrames,

@@ -18,6 +18,8 @@ public sealed class WindowSettings
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool FullScreen { get; set; }
+    /// <summary>Shown over the dimmed picture while the window is in the background.</summary>
+    public string PauseText { get; set; } = "Duraklatıldı";
     /// <summary>Saves a screenshot after this many frames (checks under a virtual display).</summary>
     public string? ScreenshotPath { get; set; }
     public int ScreenshotAfterFrames { get; set; } = 60;
