@@ -96,17 +96,20 @@ internal sealed class UiRenderer
         var lineHeight = p.Measure("Ay", label.FontSize).Y;
         var y = r.Y + (r.Height - lineHeight * lines.Count) / 2;
         var shadow = MathF.Max(1, label.FontSize / 16);
-        foreach (var line in lines)
+        foreach (var whole in lines)
         {
-            var width = p.Measure(line, label.FontSize).X;
+            // A line wider than its box (a long player name) shrinks a little, then is cut with an ellipsis.
+            var (line, size) = TextLayout.FitLine(whole, label.FontSize, r.Width, (t, s) => p.Measure(t, s).X);
+            var width = p.Measure(line, size).X;
+            var lineY = y + (lineHeight - p.Measure("Ay", size).Y) / 2;
             var x = label.Align switch
             {
                 TextAlign.Left => r.X,
                 TextAlign.Right => r.Right - width,
                 _ => r.X + (r.Width - width) / 2,
             };
-            if (label.Shadow) p.Text(line, new Vector2(x + shadow, y + shadow), label.FontSize, ShadowColour, alpha: label.Color.A);
-            p.Text(line, new Vector2(x, y), label.FontSize, label.Color);
+            if (label.Shadow) p.Text(line, new Vector2(x + shadow, lineY + shadow), size, ShadowColour, alpha: label.Color.A);
+            p.Text(line, new Vector2(x, lineY), size, label.Color);
             y += lineHeight;
         }
     }
@@ -131,8 +134,10 @@ internal sealed class UiRenderer
             if (text.Length > 0) p.Text(text, new Vector2(x + side + gap, r.Center.Y - textSize.Y / 2), b.FontSize, textColour, bold: true);
             return;
         }
-        if (text.Length > 0)
-            p.Text(text, new Vector2(r.Center.X - textSize.X / 2, r.Center.Y - textSize.Y / 2), b.FontSize, textColour, bold: true);
+        if (text.Length == 0) return;
+        var (fitted, size) = TextLayout.FitLine(text, b.FontSize, r.Width - r.Height * 0.3f, (t, s) => p.Measure(t, s, bold: true).X);
+        if (!ReferenceEquals(fitted, text) || size != b.FontSize) textSize = p.Measure(fitted, size, bold: true);
+        p.Text(fitted, new Vector2(r.Center.X - textSize.X / 2, r.Center.Y - textSize.Y / 2), size, textColour, bold: true);
     }
 
     private static void DrawToggle(CanvasPainter p, Toggle t, RectF r)
