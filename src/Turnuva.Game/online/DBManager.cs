@@ -45,6 +45,8 @@ public sealed class DBManager : Singleton<DBManager>
         if (status != DependencyStatus.Available)
         {
             Debug.LogError("DB BAĞLANTISI BAŞARISIZ..");
+            // No automatic login can run without the service: the form is what is left.
+            _login?.loadPanel?.SetActive(false);
             yield break;
         }
         Debug.Log("DB BAĞLANTISI BAŞARILI...");
