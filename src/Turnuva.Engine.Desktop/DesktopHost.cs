@@ -72,8 +72,6 @@ public sealed class DesktopHost : Game
     /// <summary>True while the window is in the background and the simulation waits.</summary>
     public bool IsPaused { get; private set; }
 
-    public bool IsFullScreen => _graphics.IsFullScreen;
-
     /// <summary>Where the canvas sits in the window's picture.</summary>
     public Letterbox Letterbox
     {
@@ -90,6 +88,12 @@ public sealed class DesktopHost : Game
     /// <summary>Switches between the window and borderless full screen (F11 does the same).</summary>
     public void ToggleFullScreen()
     {
+        _windowManager ??= X11WindowManager.Present();
+        if (_windowManager == false)
+        {
+            ToggleCoveringWindow();
+            return;
+        }
         if (!_graphics.IsFullScreen)
         {
             _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
@@ -105,6 +109,34 @@ public sealed class DesktopHost : Game
             _graphics.IsFullScreen = false;
         }
         _graphics.ApplyChanges();
+        UpdateTouchArea();
+    }
+
+    private bool? _windowManager;
+    private bool _covering;
+
+    public bool IsFullScreen => _graphics.IsFullScreen || _covering;
+
+    /// <summary>Full screen where no window manager grants it: the window itself covers the screen.</summary>
+    private void ToggleCoveringWindow()
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        if (!_covering)
+        {
+            _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.ApplyChanges();
+            Window.Position = Point.Zero;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            _graphics.ApplyChanges();
+            Window.Position = new Point(Math.Max(0, (mode.Width - _windowedSize.X) / 2), Math.Max(0, (mode.Height - _windowedSize.Y) / 2));
+        }
+        _covering = !_covering;
         UpdateTouchArea();
     }
 

@@ -60,7 +60,7 @@ public sealed class GameWindowTests
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Turnuva.Game.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        foreach (var a in new[] { dll, "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--data-dir", dataDir, "--Online:EmbeddedDataDir", dataDir }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         return new RunningGame(Process.Start(psi)!);
     }
