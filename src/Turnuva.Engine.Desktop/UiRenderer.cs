@@ -14,6 +14,7 @@ internal sealed class UiRenderer
     private static readonly Color ShadowColour = new(0, 0, 0, 0.55f);
     private static readonly Color FocusColour = new(0.25f, 0.6f, 1f);
     private static readonly Color BoxEdge = new(0.75f, 0.78f, 0.85f);
+    private static readonly Color SelectionColour = new(0.25f, 0.6f, 1f, 0.35f);
 
     /// <summary>
     /// Draws every widget.
@@ -171,6 +172,8 @@ internal sealed class UiRenderer
         var caretX = p.Measure(shown[..Math.Min(f.DisplayCaret, shown.Length)], f.FontSize).X;
         var scroll = f.IsFocused ? MathF.Max(0, caretX - inner.Width + 2) : 0;
         p.SetClip(inner);
+        if (f.IsFocused && f.AllSelected && shown.Length > 0)
+            p.Fill(new RectF(inner.X - scroll, y + lineHeight * 0.05f, p.Measure(shown, f.FontSize).X, lineHeight * 0.9f), SelectionColour);
         if (shown.Length > 0) p.Text(shown, new Vector2(inner.X - scroll, y), f.FontSize, f.TextColor);
         else if (f.Placeholder.Length > 0) p.Text(f.Placeholder, new Vector2(inner.X, y), f.FontSize, f.PlaceholderColor);
         if (f.IsFocused && seconds % 1.0 < 0.55)

@@ -77,6 +77,27 @@ public sealed class AccountFlowTests
         Assert.Equal("", game.Widget<Label>("NoticeText").Text);
     }
 
+    [Fact]
+    public async Task A_name_longer_than_the_field_takes_is_cut_with_a_notice()
+    {
+        await using var game = await OnlineGame.LaunchAsync();
+        game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
+        game.Click("RegisterButton");
+        game.WaitFor(() => game.Scene == "RegisterScene", "the sign-up screen");
+        game.Host.Step();
+        var name = game.Widget<InputField>("UserNameInput");
+        name.Focus();
+        game.Host.Type(new string('W', 25));
+        game.Host.Step();
+        Assert.Equal(new string('W', 20), name.Text);
+        var screen = game.World.FindObjectOfType<SignUp>()!;
+        Assert.Equal(screen.NameCutNotice, game.Widget<Label>("NoticeText").Text);
+        Assert.Contains("20", screen.NameCutNotice);
+        game.Host.PressKey(Key.Backspace);
+        game.Host.Step();
+        Assert.Equal("", game.Widget<Label>("NoticeText").Text);
+    }
+
     public static TheoryData<string, string, string> Refused_sign_ups => new()
     {
         { "kisa@example.com", "kisa", "Şifre 8 ile 128 karakter arasında olmalı." },
