@@ -78,6 +78,22 @@ public sealed class AccountFlowTests
     }
 
     [Fact]
+    public async Task A_sign_in_whose_user_node_cannot_be_read_says_so_and_leaves_the_form_usable()
+    {
+        await using var game = await OnlineGame.LaunchAsync();
+        await Players.AccountWithoutNodeAsync(game, "yarim@example.com", "yarim-sifre-1");
+        game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
+        game.Fill("EMailInput", "yarim@example.com");
+        game.Fill("PasswordInput", "yarim-sifre-1");
+        game.Click("LoginButton");
+        game.WaitFor(() => game.Widget<Label>("ErrorText").GameObject.ActiveSelf, "the notice");
+        Assert.Contains(game.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("KULLANICI BİLGİSİ ALINAMADI", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log.Entries, e => e.Message.Contains("Exception", StringComparison.Ordinal));
+        Assert.Equal("Login", game.Scene);
+        Assert.True(game.Widget<Button>("LoginButton").Interactable);
+    }
+
+    [Fact]
     public async Task A_name_longer_than_the_field_takes_is_cut_with_a_notice()
     {
         await using var game = await OnlineGame.LaunchAsync();
