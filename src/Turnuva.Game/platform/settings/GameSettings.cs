@@ -23,6 +23,8 @@ public sealed class WindowSettings
     /// <summary>Saves a screenshot after this many frames (checks under a virtual display).</summary>
     public string? ScreenshotPath { get; set; }
     public int ScreenshotAfterFrames { get; set; } = 60;
+    /// <summary>Saves the first frame drawn of each scene entered after the launch here, as "&lt;scene&gt;.png" (checks under a virtual display).</summary>
+    public string? SceneEntryScreenshots { get; set; }
     public int? QuitAfterFrames { get; set; }
 }
 
