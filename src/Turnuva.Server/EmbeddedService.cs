@@ -56,7 +56,7 @@ public sealed class EmbeddedService : IAsyncDisposable
             WinnerCheckInterval = given.WinnerCheckInterval,
             Mail = given.Mail.Copy(),
         };
-        // Without a mail server the claims land as .eml files beside the database, in the user data folder.
+        // Without a mail server the claims land as .eml files in a folder beside the database.
         if (!settings.Mail.SendsMail && !Path.IsPathRooted(settings.Mail.DropFolder))
             settings.Mail.DropFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath)) ?? "", settings.Mail.DropFolder);
         return new EmbeddedService(await ServiceHost.StartAsync(settings, options.LoggerFactory, ct));
