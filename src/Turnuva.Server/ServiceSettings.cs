@@ -60,4 +60,7 @@ public sealed class ServiceSettings
 
     /// <summary>Failures older than this are forgotten.</summary>
     public TimeSpan FailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>The house-ad network.</summary>
+    public Ads.AdSettings Ads { get; set; } = new();
 }
