@@ -31,6 +31,8 @@ public sealed class AdDisplay : Behaviour, IAdPresenter
     public Label noticeText = null!;
 
     // The countdown's texts, made once per whole second: a frame of the panel makes no garbage.
+    private const float LinkTopRewarded = 576, LinkTopInterstitial = 530;
+
     private static readonly string[] CountdownTexts = BuildCountdownTexts(120);
 
     private AdCreative? _bannerCreative;
@@ -95,6 +97,8 @@ public sealed class AdDisplay : Behaviour, IAdPresenter
         panelPicture.Sprite = creative.Picture;
         panelText.Text = creative.Text;
         panelLink.GameObject.SetActive(creative.TryGetWebLink(out _));
+        // Without the countdown's bar and hint the link moves up under the text.
+        panelLink.Rect = panelLink.Rect with { Y = rewarded ? LinkTopRewarded : LinkTopInterstitial };
         panelCountdown.GameObject.SetActive(rewarded);
         panelProgressTrack.SetActive(rewarded);
         panelHint.GameObject.SetActive(rewarded);

@@ -60,6 +60,8 @@ internal static class AdLayer
         veil.Color = new Color(0.02f, 0.02f, 0.06f, 0.86f);
         veil.Sprite = Square;
         var card = UiKit.Panel(world, "Kart", veil.GameObject, new RectF(250, 40, 780, 640), Color.FromHex("#1B1535"));
+        // Square, so that the outline follows its edge.
+        card.Sprite = Square;
         card.Outline = Accent;
         Tag(world, card.GameObject, new RectF(24, 22, 80, 24));
         d.panelCountdown = UiKit.Label(world, "Sayac", card.GameObject, new RectF(120, 14, 540, 40), "", 26, color: Palette.Gold);
@@ -72,11 +74,11 @@ internal static class AdLayer
         d.panelText = UiKit.Label(world, "Yazi", card.GameObject, new RectF(30, 460, 720, 48), "", 27);
         d.panelText.Wrap = true;
         var track = UiKit.Panel(world, "Ilerleme", card.GameObject, new RectF(105, 520, 570, 12), new Color(1, 1, 1, 0.12f));
-        track.Sprite = Pictures.Bar;
+        track.Sprite = Square;
         track.RaycastTarget = false;
         d.panelProgress = UiKit.Object(world, "Dolum", track.GameObject).AddComponent<Image>();
         d.panelProgress.Rect = new RectF(0, 0, 570, 12);
-        d.panelProgress.Sprite = Pictures.Bar;
+        d.panelProgress.Sprite = Square;
         d.panelProgress.Color = Palette.Gold;
         d.panelProgress.FillMethod = FillMethod.Horizontal;
         d.panelProgressTrack = track.GameObject;
