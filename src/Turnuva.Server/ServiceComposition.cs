@@ -37,7 +37,9 @@ internal static class ServiceComposition
         services.AddSingleton<AccountService>();
         services.AddSingleton(_ => new ClientAddressResolver(settings.KnownProxies));
         services.AddSingleton<BearerAuth>();
+        services.AddSingleton<Tournament.TournamentClock>();
         services.AddSingleton<TreeAccess>();
+        services.AddHostedService<Tournament.WinnerFixer>();
         services.AddSingleton<SubscriptionHub>();
         services.AddSingleton(settings.Ads);
         services.AddSingleton<AdStore>();
@@ -67,5 +69,6 @@ internal static class ServiceComposition
         DataEndpoints.Map(app);
         SubscribeEndpoints.Map(app);
         AdEndpoints.Map(app);
+        TournamentEndpoints.Map(app);
     }
 }
