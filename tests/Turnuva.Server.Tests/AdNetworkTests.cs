@@ -74,6 +74,23 @@ public sealed class AdNetworkTests
         Assert.Equal((HttpStatusCode.NotFound, "not-found"), (stranger.Status, stranger.Code));
     }
 
+    [Fact]
+    public async Task Impressions_older_than_a_week_are_let_go_as_new_ones_are_served()
+    {
+        var time = new ManualTime();
+        var service = await TestService.StartAsync(Backends.Sqlite, TestService.FastSettings(), time);
+        await using var _ = service;
+        using var player = service.NewClient();
+        await ApiClient.MustAsync(player.SignUpAsync($"{Guid.NewGuid():N}@example.com"));
+        var old = (await ServeAsync(player, AdFormat.Banner, "test/banner")).Body!["impression"]!.GetValue<string>();
+        time.Advance(TimeSpan.FromDays(6));
+        await ServeAsync(player, AdFormat.Banner, "test/banner");
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(player, old, "impression")).Status);
+        time.Advance(TimeSpan.FromDays(2));
+        await ServeAsync(player, AdFormat.Banner, "test/banner");
+        Assert.Equal(HttpStatusCode.NotFound, (await ReportAsync(player, old, "click")).Status);
+    }
+
     public static TheoryData<string, string, string?, HttpStatusCode, string> BadRequests => new()
     {
         { "serve?format=banner&unit=test%2Fbanner", "GET", null, HttpStatusCode.Unauthorized, "unauthenticated" },

@@ -24,6 +24,8 @@ internal sealed class AdStore(SqlTreeStore store)
 
     private const string Columns = "id, format, unit, text, link, seconds, created_at";
 
+    public const long ImpressionLifetimeMs = 7L * 24 * 60 * 60 * 1000;
+
     public async Task InitializeAsync(CancellationToken ct = default)
     {
         await using var connection = await store.OpenConnectionAsync(ct);
@@ -77,6 +79,8 @@ internal sealed class AdStore(SqlTreeStore store)
         await using (var reader = await command.ExecuteReaderAsync(ct))
             creative = await reader.ReadAsync(ct) ? ReadCreative(reader) : null;
         if (creative is null) return null;
+        // Impressions are kept for a week, long enough for any late event; older ones go as new ones come.
+        await Sql.ExecuteAsync(connection, null, "DELETE FROM ad_impressions WHERE served_at < @old", ("@old", nowMs - ImpressionLifetimeMs));
         var impression = NewId();
         await Sql.ExecuteAsync(connection, null,
             "INSERT INTO ad_impressions (id, creative_id, uid, format, served_at) VALUES (@id, @c, @uid, @f, @at)",

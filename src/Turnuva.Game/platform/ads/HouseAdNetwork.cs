@@ -87,8 +87,9 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
             {
                 loaded(await FetchAsync(format, unit).ConfigureAwait(false));
             }
-            catch (Exception e) when (e is CloudException or HttpRequestException or OperationCanceledException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // Whatever went wrong, the load ends in its failed event: the game never waits on a load that says nothing.
                 failed(e.Message);
             }
         });
