@@ -198,6 +198,7 @@ public sealed class GameWorld
         Input.EndFrame();
         RunDelayedDestroys();
         FlushDestroy();
+        Scenes.FrameRan();
         Scenes.ApplyPending();
     }
 
