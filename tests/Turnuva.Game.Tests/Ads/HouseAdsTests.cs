@@ -61,7 +61,8 @@ public sealed class HouseAdsTests
             game.Host.Click(display.panelPicture);
             Assert.Contains(new Uri(AdSeeder.Link), game.Host.Platform.OpenedUrls);
 
-            game.WaitFor(() => !display.PanelShown, "the end of the video");
+            // Fifteen seconds of countdown in frames of a tenth of a second, so a busy machine is not kept waiting on frames.
+            Assert.True(game.Host.StepUntilAsync(() => !display.PanelShown, OnlineGame.Patience, frameTime: 0.1f), "the video did not end");
             game.WaitFor(() => c._player.scoreCarpani == 2, "the reward");
             Assert.True(c.gostergePowerX2.ActiveSelf);
             Assert.Equal(1f, game.World.Time.TimeScale);
