@@ -19,6 +19,8 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
     private readonly RewardedVideo _rewarded;
     private IAdPresenter? _presenter;
     private Banner? _shownBanner;
+    private readonly object _reportGate = new();
+    private Task _reports = Task.CompletedTask;
 
     public HouseAdNetwork(GameWorld world, Func<CloudAds?> ads)
     {
@@ -95,14 +97,29 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
         });
     }
 
+    /// <summary>
+    /// Reports go one after another, in the order the adverts were shown, clicked and watched: the
+    /// service counts a click or a completion only of an advert it has heard was shown.
+    /// </summary>
     private void Report(AdCreative creative, string kind)
     {
         var ads = _ads();
         if (ads is null) return;
-        // Counting is the service's business; a report that fails costs the game nothing.
-        ads.ReportAsync(creative.Impression, kind).ContinueWith(
-            t => _world.Log.LogWarning("Reklam sayımı gönderilemedi: " + t.Exception!.GetBaseException().Message),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        lock (_reportGate)
+        {
+            _reports = _reports.ContinueWith(async _ =>
+            {
+                try
+                {
+                    await ads.ReportAsync(creative.Impression, kind).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Counting is the service's business; a report that fails costs the game nothing.
+                    _world.Log.LogWarning("Reklam sayımı gönderilemedi: " + e.Message);
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        }
     }
 
     /// <summary>A click: only web links open; the service counts it.</summary>
