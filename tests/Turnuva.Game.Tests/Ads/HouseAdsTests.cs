@@ -102,9 +102,8 @@ public sealed class HouseAdsTests
         var (service, game, folder) = await StartAsync(fillRate: 0);
         try
         {
-            game.WaitFor(() => game.Log.Lines.Any(l => l.StartsWith("HandleRewardBasedVideoFailedToLoad event received with message: No advert this time", StringComparison.Ordinal)), "the failed load");
-            Assert.Contains(game.Log.Lines, l => l.StartsWith("HandleFailedToReceiveAd event received with message: No advert", StringComparison.Ordinal));
-            Assert.Contains(game.Log.Lines, l => l.StartsWith("HandleInterstitialFailedToLoad event received with message: No advert", StringComparison.Ordinal));
+            foreach (var prefix in new[] { "HandleRewardBasedVideoFailedToLoad", "HandleFailedToReceiveAd", "HandleInterstitialFailedToLoad" })
+                game.WaitFor(() => game.Log.Lines.Any(l => l.StartsWith(prefix + " event received with message: No advert this time", StringComparison.Ordinal)), prefix);
             var display = game.World.FindObjectOfType<AdDisplay>()!;
             game.Click("ButtonPowerHit");
             Assert.True(display.notice.ActiveSelf);
