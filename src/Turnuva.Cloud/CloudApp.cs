@@ -44,6 +44,7 @@ public sealed class CloudApp : IAsyncDisposable
         _outbox = new OutboxSender(file, _service, Auth, Log, options.RetryDelay);
         Database = new CloudDatabase(this, _service, _outbox);
         Claims = new PrizeClaims(this, _service);
+        Ads = new CloudAds(_service, Auth);
     }
 
     /// <summary>The configured default app.</summary>
@@ -65,6 +66,9 @@ public sealed class CloudApp : IAsyncDisposable
 
     /// <summary>Prize claims, sent by the service.</summary>
     public PrizeClaims Claims { get; }
+
+    /// <summary>The service's house-ad network.</summary>
+    public CloudAds Ads { get; }
 
     internal CloudOptions Options { get; }
 

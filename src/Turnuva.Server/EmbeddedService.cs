@@ -55,6 +55,7 @@ public sealed class EmbeddedService : IAsyncDisposable
             TournamentTimeZone = given.TournamentTimeZone,
             WinnerCheckInterval = given.WinnerCheckInterval,
             Mail = given.Mail.Copy(),
+            Ads = given.Ads,
         };
         // Without a mail server the claims land as .eml files in a folder beside the database.
         if (!settings.Mail.SendsMail && !Path.IsPathRooted(settings.Mail.DropFolder))

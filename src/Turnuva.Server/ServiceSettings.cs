@@ -72,4 +72,6 @@ public sealed class ServiceSettings
 
     /// <summary>Prize-claim mail ("Service:Mail").</summary>
     public Mail.MailSettings Mail { get; set; } = new();
+    /// <summary>The house-ad network.</summary>
+    public Ads.AdSettings Ads { get; set; } = new();
 }
