@@ -20,7 +20,7 @@ namespace Turnuva.Engine.Desktop;
 /// (a screen's backdrop) is left out, the backdrop itself drawn without blending: with software
 /// drawing, blending every pixel of the window is most of a frame's cost.
 /// </summary>
-internal sealed class CanvasPainter
+internal sealed class CanvasPainter : IDisposable
 {
     private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
@@ -107,6 +107,8 @@ internal sealed class CanvasPainter
         }
         return -1;
     }
+
+    public void Dispose() => _batch.Dispose();
 
     /// <summary>Limits drawing to a canvas rectangle (null: the whole canvas).</summary>
     public void SetClip(RectF? canvasRect)

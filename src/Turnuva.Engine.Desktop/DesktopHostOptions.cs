@@ -24,6 +24,9 @@ public sealed class DesktopHostOptions
     /// </summary>
     public int MaxFramesPerSecond { get; set; } = 60;
 
+    /// <summary>Shown over the dimmed picture while the game waits in the background; empty shows none.</summary>
+    public string PauseText { get; set; } = "";
+
     /// <summary>Stops the simulation while the window is in the background.</summary>
     public bool PauseWhenInactive { get; set; } = true;
 }

@@ -32,11 +32,14 @@ public static class Program
             Width = window.Width,
             Height = window.Height,
             StartFullScreen = window.FullScreen,
+            PauseText = window.PauseText,
             ScreenshotPath = window.ScreenshotPath,
             ScreenshotAfterFrames = window.ScreenshotAfterFrames,
             QuitAfterFrames = window.QuitAfterFrames,
             OnFirstFrameDrawn = _ => log.Log("First frame drawn"),
         });
+        if (window.SceneEntryScreenshots is { Length: > 0 } shots)
+            world.Scenes.SceneLoaded += scene => host.RequestScreenshot(Path.Combine(shots, scene + ".png"));
         // A terminal's Ctrl+C or a service manager's SIGTERM ends the game like closing its window.
         // Heard by the window's loop itself, so it also ends a game paused in the background.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestQuit(); });

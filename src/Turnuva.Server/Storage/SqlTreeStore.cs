@@ -17,7 +17,7 @@ namespace Turnuva.Server.Storage;
 /// in one transaction (each in its own savepoint) and acknowledges them after the commit, so durable
 /// commits are shared by concurrent writers instead of paid one by one.
 /// </summary>
-internal abstract partial class SqlTreeStore : IServiceStore
+internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 {
     private const int MaxBatch = 256;
 
@@ -38,6 +38,9 @@ internal abstract partial class SqlTreeStore : IServiceStore
     protected abstract string LockRevisionSql { get; }
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>A connection of this store for the service's other tables (the house adverts).</summary>
+    internal Task<DbConnection> OpenConnectionAsync(CancellationToken ct) => OpenAsync(ct);
 
     /// <summary>Whether writes of a batch are sent together (worth it when each round trip crosses a network).</summary>
     protected abstract bool DefersWrites { get; }
@@ -281,7 +284,8 @@ internal abstract partial class SqlTreeStore : IServiceStore
     public async Task<string?> ReadLeafAsync(string path, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        return (string?)await Sql.ScalarAsync(connection, null, "SELECT value FROM tree WHERE path = @p", ("@p", path));
+        await using var command = Sql.Command(connection, null, "SELECT value FROM tree WHERE path = @p", ("@p", path));
+        return await command.ExecuteScalarAsync(ct) as string;
     }
 
     // ---- writing the tree ----
