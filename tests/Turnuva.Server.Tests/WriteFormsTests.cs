@@ -101,5 +101,58 @@ public sealed class WriteFormsTests
         using var other = await service.NewClient().JoinAsync("Başka");
         Assert.Equal(before, (await MustAsync(player.GetAsync(node))).Version);
         Assert.NotEqual(before, (await MustAsync(player.GetAsync(Users))).Version);
+        // ...so a conditional update made at it still applies.
+        await MustAsync(player.PatchAsync(node, new JsonObject { ["Score"] = 30 }, ifVersion: before));
+        Assert.Equal(30, (await MustAsync(player.GetAsync(node))).Value!["Score"]!.GetValue<int>());
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_read_returns_the_node_and_nothing_of_siblings_whose_keys_begin_alike(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        // Keys that sort inside the range a read of "abc" scans ("abc" up to "abc0"), and around it.
+        foreach (var key in new[] { "abc", "abc-x", "abc b", "abc0", "abcd", "ab" })
+            await service.Host.Store.UpdateAsync(Users, [new(key, new JsonObject { ["UserName"] = "n-" + key, ["Score"] = key.Length })]);
+        using var reader = await service.NewClient().JoinAsync("Okuyucu");
+
+        var read = await MustAsync(reader.GetAsync($"{Users}/abc"));
+        AssertJson("""{"Score":3,"UserName":"n-abc"}""", read.Value);
+        Assert.Equal("3", (await MustAsync(reader.GetAsync($"{Users}/abc/Score"))).Value!.ToJsonString());
+
+        // A change to a sibling is no change to this node.
+        await service.Host.Store.UpdateAsync(Users, [new("abc-x/Score", 99)]);
+        await service.Host.Store.UpdateAsync(Users, [new("abc b/Score", 99)]);
+        Assert.Equal(read.Version, (await MustAsync(reader.GetAsync($"{Users}/abc"))).Version);
+        Assert.Equal(read.Version, (await service.Host.Store.ReadAsync($"{Users}/abc")).Version);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Equal_scores_take_places_in_the_order_the_leaderboard_shows_them(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        var players = new List<ApiClient>();
+        foreach (var (name, score) in new[] { ("Eşit1", 500), ("Eşit2", 500), ("Eşit3", 500), ("Alçak", 100) })
+        {
+            var p = await service.NewClient().JoinAsync(name);
+            await MustAsync(p.PatchAsync($"{Users}/{p.Uid}", new JsonObject { ["Score"] = score }));
+            players.Add(p);
+        }
+        // The leaderboard reads the users node and sorts it by score, highest first, keeping the
+        // order of the read among equal scores.
+        var users = (await MustAsync(players[0].GetAsync(Users))).Value!.AsObject();
+        var board = users.Select(u => (Name: u.Value!["UserName"]!.GetValue<string>(), Score: u.Value["Score"]!.GetValue<int>()))
+            .OrderByDescending(u => u.Score).ToList();
+
+        for (var place = 1; place <= 3; place++)
+        {
+            var record = $"{place}ThUser";
+            foreach (var (name, _) in board.Take(3))
+            {
+                var answer = await players[3].PatchAsync(Globals, new JsonObject { [$"{record}/Name"] = name, [$"{record}/Score"] = 500 });
+                var expected = name == board[place - 1].Name ? HttpStatusCode.OK : HttpStatusCode.Forbidden;
+                Assert.True(expected == answer.Status, $"{name} as {record}: {(int)answer.Status} {answer.Body?.ToJsonString()}");
+            }
+        }
+        foreach (var p in players) p.Dispose();
     }
 }
