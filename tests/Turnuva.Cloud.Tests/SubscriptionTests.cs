@@ -5,6 +5,17 @@ namespace Turnuva.Cloud.Tests;
 public sealed class SubscriptionTests : CloudTest
 {
     [Fact]
+    public void A_quiet_stream_outlives_the_services_keep_alive_with_room_for_a_slow_network()
+    {
+        // The client takes a stream silent for its idle timeout as dead and subscribes again; the
+        // service writes a keep-alive line into every quiet stream at its own interval. A timeout at
+        // or under that interval would drop every quiet subscription over and over.
+        var keepAlive = new Turnuva.Server.ServiceSettings().SubscriptionKeepAlive;
+        Assert.True(Http.ServerSentEventReader.IdleTimeout >= 2 * keepAlive,
+            $"idle timeout {Http.ServerSentEventReader.IdleTimeout} against a keep-alive every {keepAlive}");
+    }
+
+    [Fact]
     public async Task A_subscription_gets_the_whole_value_then_each_change_on_the_supplied_context()
     {
         using var mainLoop = new QueueSynchronizationContext();
