@@ -81,7 +81,8 @@ public sealed class SubscriptionTests : CloudTest
     [Fact]
     public async Task A_handler_removed_through_another_reference_still_leaves_and_a_new_one_starts_from_the_value()
     {
-        var player = await JoinAsync("Can", 4);
+        var streams = new StreamCounter();
+        var player = await JoinAsync("Can", 4, NewApp(handler: streams));
         var first = new EventRecorder();
         var second = new EventRecorder();
 
@@ -94,7 +95,17 @@ public sealed class SubscriptionTests : CloudTest
         await second.WaitForAsync(e => e.Snapshot?.Child("Score").Value?.ToString() == "5", "the change");
 
         Assert.DoesNotContain("5", first.Texts("Score"));
+        Assert.Equal(1, streams.Open);
         player.Node.ValueChanged -= second.Handle;
+        // The last handler leaving closes the stream and forgets it.
+        await Wait.UntilAsync(() => streams.Open == 0, "the stream to close");
+
+        var third = new EventRecorder();
+        player.Node.ValueChanged += third.Handle;
+        await third.WaitForAsync(e => e.Snapshot?.Child("Score").Value?.ToString() == "5", "the new handler's value");
+        Assert.Equal(1, streams.Open);
+        player.Node.ValueChanged -= third.Handle;
+        await Wait.UntilAsync(() => streams.Open == 0, "the stream to close again");
     }
 
     [Fact]
