@@ -49,6 +49,35 @@ public sealed class OutboxFileTests : IDisposable
         Assert.True(last.Append("u1", "Kullanıcılar/u1", "{}").Sequence > 4);
     }
 
+    [Fact]
+    public void Every_record_is_put_on_the_device_before_the_call_returns()
+    {
+        var path = PathOf("outbox.jsonl");
+        var flushes = new List<(string File, long Length, long Position)>();
+        void Record(FileStream stream)
+        {
+            flushes.Add((Path.GetFileName(stream.Name), stream.Length, stream.Position));
+            OutboxFile.FlushToDevice(stream);
+        }
+
+        using (var file = new OutboxFile(path, Record))
+        {
+            // Opening rewrites the log through a temporary file, which is on the device before the rename.
+            Assert.Equal([("outbox.jsonl.tmp", 0L, 0L)], flushes);
+            flushes.Clear();
+            var entry = file.Append("u1", "Kullanıcılar/u1", """{"Score":1}""");
+            var (name, length, position) = Assert.Single(flushes);
+            Assert.Equal("outbox.jsonl", name);
+            Assert.True(length > 0 && position == length, "the flush came before the whole line was written");
+            file.Settle(entry);
+            Assert.Equal(2, flushes.Count);
+            Assert.True(flushes[1].Length > length && flushes[1].Position == flushes[1].Length);
+        }
+        flushes.Clear();
+        using (new OutboxFile(path, Record)) { }
+        Assert.Equal([("outbox.jsonl.tmp", 0L, 0L)], flushes);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
