@@ -36,7 +36,9 @@ internal static class ServiceComposition
         services.AddSingleton<AccountService>();
         services.AddSingleton(_ => new ClientAddressResolver(settings.KnownProxies));
         services.AddSingleton<BearerAuth>();
+        services.AddSingleton<Tournament.TournamentClock>();
         services.AddSingleton<TreeAccess>();
+        services.AddHostedService<Tournament.WinnerFixer>();
         services.AddSingleton<SubscriptionHub>();
     }
 
@@ -59,5 +61,6 @@ internal static class ServiceComposition
         AuthEndpoints.Map(app);
         DataEndpoints.Map(app);
         SubscribeEndpoints.Map(app);
+        TournamentEndpoints.Map(app);
     }
 }

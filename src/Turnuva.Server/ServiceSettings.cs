@@ -60,4 +60,13 @@ public sealed class ServiceSettings
 
     /// <summary>Failures older than this are forgotten.</summary>
     public TimeSpan FailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// The time zone in which the stored tournament end ("turnuva_tarihi") is read, as a time-zone id
+    /// ("Europe/Istanbul"); empty reads it in the host's own zone.
+    /// </summary>
+    public string TournamentTimeZone { get; set; } = "";
+
+    /// <summary>How soon after the tournament end the service fixes the winners at the latest.</summary>
+    public TimeSpan WinnerCheckInterval { get; set; } = TimeSpan.FromSeconds(1);
 }

@@ -16,20 +16,18 @@ internal sealed class Subscription
 {
     private readonly CloudDatabase _database;
     private readonly string _path;
-    private readonly string? _orderBy;
-    private readonly int? _limitToLast;
+    private readonly string? _queryText;
     private readonly Lock _gate = new();
     private readonly List<(EventHandler<ValueChangedEventArgs> Handler, object Sender)> _handlers = [];
     private readonly CancellationTokenSource _stop = new();
     private DataSnapshot? _current;
     private Task? _loop;
 
-    public Subscription(CloudDatabase database, string path, string? orderBy, int? limitToLast, string registryKey)
+    public Subscription(CloudDatabase database, string path, string? queryText, string registryKey)
     {
         _database = database;
         _path = path;
-        _orderBy = orderBy;
-        _limitToLast = limitToLast;
+        _queryText = queryText;
         RegistryKey = registryKey;
     }
 
@@ -120,7 +118,7 @@ internal sealed class Subscription
     private async Task<DatabaseError?> ListenAsync(CancellationToken cancellation)
     {
         var service = _database.Service;
-        using var request = new HttpRequestMessage(HttpMethod.Get, service.DataUri("v1/subscribe/", _path, _orderBy, _limitToLast));
+        using var request = new HttpRequestMessage(HttpMethod.Get, service.DataUri("v1/subscribe/", _path, _queryText));
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
         var token = _database.App.Auth.CurrentSession?.Token;
         using var response = await service.SendAsync(request, token, ServiceClient.RequestTimeout, cancellation, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);

@@ -50,6 +50,8 @@ public sealed class GameWorld
     }
 
     public TimeState Time { get; } = new();
+    /// <summary>The calendar clock (date and time of day); settable in tests.</summary>
+    public WallClock Clock { get; } = new();
     public InputState Input { get; } = new();
     public EngineRandom Random { get; }
     public EngineLog Log { get; }

@@ -239,6 +239,51 @@ public sealed class DBManager : Singleton<DBManager>
         ApplyAdminCheck(adminId);
     }
 
+    /// <summary>Logs every user's name and score, from a completion on a worker thread of the client.</summary>
+    public void GetScoreList03()
+    {
+        if (kullanicilar is null) return;
+        var log = Debug;
+        kullanicilar.GetValueAsync().ContinueWith(t =>
+        {
+            if (t.IsFaulted || t.IsCanceled)
+            {
+                log.LogError("LİSTE_ÇEKİLEMEDİ");
+                return;
+            }
+            log.Log("LİSTE ÇEKİLİYOR...");
+            foreach (var user in t.Result.Children)
+            {
+                var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
+                log.Log("Player : " + user.Child(DbKeys.UserName).Value + " -- Score : " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Subscribes the top-three log to the three highest scores; every call adds one more subscription.</summary>
+    public void OpenThreeRankList()
+    {
+        if (kullanicilar is null) return;
+        kullanicilar.OrderByChild(DbKeys.Score).LimitToLast(3).ValueChanged += GetThreeRankList;
+    }
+
+    public void GetThreeRankList(object? sender, ValueChangedEventArgs args)
+    {
+        if (args.DatabaseError is not null)
+        {
+            Debug.LogError("İLK ÜÇ RANK ÇEKİLEMEDİ" + args.DatabaseError.Message);
+            return;
+        }
+        var snapshot = args.Snapshot!;
+        Debug.Log("NE GELDİ" + snapshot.Child(DbKeys.Score).Key);
+        Debug.Log("NE GELDİ" + snapshot.ChildrenCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var user in snapshot.Children)
+        {
+            var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
+            Debug.Log("USERNAME : " + user.Child(DbKeys.UserName).Value + "  SCORE :" + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     private void ApplyAdminCheck(string adminId)
     {
         var admin = FindObjectOfType<Tournament.AdminManager>();

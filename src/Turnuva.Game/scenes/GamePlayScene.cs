@@ -63,8 +63,9 @@ public static class GamePlayScene
 
         var player = BuildBall(world);
 
-        Hud.Build(world, camera, c, sounds);
+        var (boardButton, infoButton) = Hud.Build(world, camera, c, sounds);
         Menus.Build(world, c, player, sounds);
+        TournamentPanels.Build(world, c, sounds, boardButton, infoButton);
 
         var fieldSounds = new GameObject(world, "AlanSesleri").AddComponent<FieldSounds>();
         fieldSounds.Controller = c;

@@ -34,7 +34,7 @@ internal static class SubscribeEndpoints
         context.Response.Headers["X-Accel-Buffering"] = "no";
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
-        var (query, queryRefusal) = TreeQuery.FromQueryString(context.Request.Query["orderBy"], context.Request.Query["limitToLast"]);
+        var (query, queryRefusal) = TreeQuery.FromQueryString(context.Request.Query["orderBy"], context.Request.Query["limitToLast"], context.Request.Query["limitToFirst"], context.Request.Query["order"]);
         var path = RequestPath.Of(context, Prefix);
         var isAdmin = await access.IsAdminAsync(caller.Uid, ct);
         var refusal = queryRefusal ?? (path is null ? RequestPath.SlashInKey : KeyRules.CheckPath(path) ?? ReadRules.Check(path, isAdmin));

@@ -17,7 +17,7 @@ namespace Turnuva.Server.Storage;
 /// in one transaction (each in its own savepoint) and acknowledges them after the commit, so durable
 /// commits are shared by concurrent writers instead of paid one by one.
 /// </summary>
-internal abstract class SqlTreeStore : IServiceStore
+internal abstract partial class SqlTreeStore : IServiceStore
 {
     private const int MaxBatch = 256;
 
@@ -252,7 +252,7 @@ internal abstract class SqlTreeStore : IServiceStore
                 context.Discard = true;
                 return new WriteOutcome(null, refusal);
             }
-            if (update.Changes.Count == 0)
+            if (update.Changes.Count == 0 || await ChangesNothingAsync(view, update))
                 return new WriteOutcome(await view.VersionAsync(update.BasePath), null);
             var revision = await context.NextRevisionAsync();
             await TreeWriter.ApplyAsync(context, update.Changes, revision);
