@@ -137,16 +137,21 @@ public sealed class WriteFormsTests
             await MustAsync(p.PatchAsync($"{Users}/{p.Uid}", new JsonObject { ["Score"] = score }));
             players.Add(p);
         }
-        // The leaderboard reads the users node and sorts it by score, highest first, keeping the
-        // order of the read among equal scores.
-        var users = (await MustAsync(players[0].GetAsync(Users))).Value!.AsObject();
-        var board = users.Select(u => (Name: u.Value!["UserName"]!.GetValue<string>(), Score: u.Value["Score"]!.GetValue<int>()))
-            .OrderByDescending(u => u.Score).ToList();
+        // The leaderboard shows the board's ranking as the service orders it, and each player's
+        // place as the rank query gives it; the winner rule must agree with both.
+        var top = (await MustAsync(players[0].GetAsync(Users, $"orderBy=Score&order=desc&limitToFirst=3"))).Value!.AsObject();
+        var board = top.Select(u => (Name: u.Value!["UserName"]!.GetValue<string>(), Uid: u.Key)).ToList();
+        Assert.Equal(3, board.Count);
+        for (var place = 1; place <= 3; place++)
+        {
+            var rank = await MustAsync(players[0].SendAsync(HttpMethod.Get, $"v1/rank/{UrlPath(Users)}?orderBy=Score&order=desc&key={board[place - 1].Uid}"));
+            Assert.Equal(place, rank.Body!["rank"]!.GetValue<int>());
+        }
 
         for (var place = 1; place <= 3; place++)
         {
             var record = $"{place}ThUser";
-            foreach (var (name, _) in board.Take(3))
+            foreach (var (name, _) in board)
             {
                 var answer = await players[3].PatchAsync(Globals, new JsonObject { [$"{record}/Name"] = name, [$"{record}/Score"] = 500 });
                 var expected = name == board[place - 1].Name ? HttpStatusCode.OK : HttpStatusCode.Forbidden;
