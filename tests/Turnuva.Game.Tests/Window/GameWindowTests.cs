@@ -33,15 +33,21 @@ public sealed class GameWindowTests
                 Run("import", "-display", display.Display, "-window", "root", shot);
                 return LoginScene.All(p => Near(PixelAt(shot, p.At), p.Colour));
             }, TimeSpan.FromSeconds(20));
-            AssertPixels(shot, LoginScene);
+            foreach (var (at, colour, what) in LoginScene) AssertPixel(shot, at, colour, what);
             AssertPixel(shot, LoginButton, Disabled, "the login button before the form is filled");
 
             // Typed into the real window: the form fills and the login button comes alive.
-            var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display };
-            Click(env, MailField);
-            RunWith(env, "xdotool", "type", "--delay", "80", "oyuncu@example.com");
-            Click(env, PasswordField);
-            RunWith(env, "xdotool", "type", "--delay", "80", "gizli-sifre");
+            void Xdo(params string[] args) => Run("env", ["DISPLAY=" + display.Display, "xdotool", .. args]);
+            foreach (var (field, text) in new[] { (MailField, "oyuncu@example.com"), (PasswordField, "gizli-sifre") })
+            {
+                // A press and a release a few frames apart, since the game samples its input once per frame.
+                Xdo("mousemove", "--sync", field.X.ToString(), field.Y.ToString());
+                Xdo("mousedown", "1");
+                Thread.Sleep(150);
+                Xdo("mouseup", "1");
+                Thread.Sleep(150);
+                Xdo("type", "--delay", "80", text);
+            }
             Assert.True(WaitFor(() =>
             {
                 Run("import", "-display", display.Display, "-window", "root", shot);
@@ -58,6 +64,76 @@ public sealed class GameWindowTests
         Assert.Contains("Turnuva closed", File.ReadAllText(Path.Combine(dataDir, "turnuva.log")));
     }
 
+    /// <summary>
+    /// A new player's first minute, in the real window: sign-up, back on the login form, sign-in,
+    /// the game. The first frame of the launch and the first frame of each scene entered are saved
+    /// as they reach the screen: each must fill the window and show its scene as set up, not the
+    /// builder's defaults of a scene that has not run yet (a white play area).
+    /// </summary>
+    [WindowFact]
+    public void Every_scene_is_drawn_whole_from_its_first_frame_on_the_way_from_sign_up_into_the_game()
+    {
+        Assert.True(XvfbDisplay.MissingTools() is null, "CI must provide the window tools: " + XvfbDisplay.MissingTools());
+        using var display = XvfbDisplay.Start();
+        var dataDir = Directory.CreateTempSubdirectory("turnuva-window-").FullName;
+        var shots = Path.Combine(dataDir, "shots");
+        var log = Path.Combine(dataDir, "turnuva.log");
+        using var game = StartGame(display.Display, dataDir,
+            "--Window:SceneEntryScreenshots", shots, "--screenshot", Path.Combine(shots, "Launch.png"), "--Window:ScreenshotAfterFrames", "1");
+        bool Logged(string line) => File.Exists(log) && File.ReadAllText(log).Contains(line);
+        void Expect(string line, string what) =>
+            Assert.True(WaitFor(() => Logged(line), TimeSpan.FromSeconds(60)), $"no {what}; output:\n{game.Output}");
+        void Xdo(params string[] args) => Run("env", ["DISPLAY=" + display.Display, "xdotool", .. args]);
+        void Fill(int x, int y, string text)
+        {
+            Xdo("mousemove", x.ToString(), y.ToString(), "click", "1");
+            Xdo("type", "--delay", "15", text);
+        }
+        void PressEnterUntil(string line, string what)
+        {
+            // The button takes Enter once the form allows it (the name check answers on its own time).
+            for (var i = 0; i < 40 && !Logged(line); i++)
+            {
+                Xdo("key", "Return");
+                WaitFor(() => Logged(line), TimeSpan.FromMilliseconds(500));
+            }
+            Expect(line, what);
+        }
+        try
+        {
+            Expect("KULLANICI KAYDI YOK", "launch without a saved login");
+            Xdo("mousemove", "640", "570", "click", "1");
+            Expect("RegisterScene.png", "sign-up screen");
+            Fill(640, 220, "wide@example.com");
+            Fill(640, 302, new string('W', 20));
+            Fill(640, 384, "uzun-sifre-1");
+            Fill(640, 466, "uzun-sifre-1");
+            PressEnterUntil("KAYIT_İŞLEMİ_BAŞARILI", "finished sign-up");
+            Expect("Login.png", "login screen after the sign-up");
+            // The e-mail is filled in and the password field has the keys.
+            Xdo("type", "--delay", "15", "uzun-sifre-1");
+            PressEnterUntil("Giriş Yapılıyor", "sign-in");
+            Expect("GamePlay.png", "game screen");
+
+            // The launch's first frame fills the window: the top right is the backdrop, not black.
+            Assert.True(Measure(Path.Combine(shots, "Launch.png"), "-crop", "300x150+960+10", "-format", "%[fx:minima]") > 0.02,
+                "the first frame leaves the window's top right black: it was drawn at another size");
+            foreach (var scene in new[] { "RegisterScene", "Login", "GamePlay" })
+            {
+                var shot = Path.Combine(shots, scene + ".png");
+                var colours = int.Parse(Run("identify", "-format", "%k", shot).Trim());
+                Assert.True(colours > 50, $"{scene}: its first frame shows {colours} colours: not the scene");
+                var white = Measure(shot, "-fuzz", "4%", "-fill", "black", "+opaque", "white", "-fill", "white", "-opaque", "white", "-format", "%[fx:mean]");
+                Assert.True(white < 0.1, $"{scene}: {white:P0} of its first frame is white: a scene drawn before it ran");
+            }
+        }
+        finally
+        {
+            Run("kill", "-TERM", game.Process.Id.ToString());
+        }
+        Assert.True(game.Process.WaitForExit(30_000), "the game did not close after SIGTERM");
+    }
+
     private static readonly (int X, int Y) MailField = (640, 288), PasswordField = (640, 388), LoginButton = (460, 480), MailText = (470, 290);
     private static readonly (int R, int G, int B) White = (255, 255, 255), Disabled = (89, 94, 107), Enabled = (46, 125, 50);
 
@@ -71,11 +147,6 @@ public sealed class GameWindowTests
         ((460, 560), (55, 71, 79), "the sign-up button"),
     ];
 
-    private static void AssertPixels(string shot, ((int X, int Y) At, (int R, int G, int B) Colour, string What)[] expected)
-    {
-        foreach (var (at, colour, what) in expected) AssertPixel(shot, at, colour, what);
-    }
-
     private static void AssertPixel(string shot, (int X, int Y) at, (int R, int G, int B) colour, string what)
     {
         var seen = PixelAt(shot, at);
@@ -87,20 +158,13 @@ public sealed class GameWindowTests
 
     private static (int R, int G, int B) PixelAt(string shot, (int X, int Y) at)
     {
-        var text = Run("convert", shot, "-format", $"%[fx:int(255*p{{{at.X},{at.Y}}}.r)],%[fx:int(255*p{{{at.X},{at.Y}}}.g)],%[fx:int(255*p{{{at.X},{at.Y}}}.b)]", "info:");
-        var parts = text.Trim().Split(',').Select(int.Parse).ToArray();
+        var p = $"p{{{at.X},{at.Y}}}";
+        var parts = Run("convert", shot, "-format", $"%[fx:int(255*{p}.r)],%[fx:int(255*{p}.g)],%[fx:int(255*{p}.b)]", "info:").Trim().Split(',').Select(int.Parse).ToArray();
         return (parts[0], parts[1], parts[2]);
     }
 
-    /// <summary>A press and a release a few frames apart, since the game samples its input once per frame.</summary>
-    private static void Click(Dictionary<string, string> env, (int X, int Y) at)
-    {
-        RunWith(env, "xdotool", "mousemove", "--sync", at.X.ToString(), at.Y.ToString());
-        RunWith(env, "xdotool", "mousedown", "1");
-        Thread.Sleep(150);
-        RunWith(env, "xdotool", "mouseup", "1");
-        Thread.Sleep(150);
-    }
+    private static double Measure(string image, params string[] operations) =>
+        double.Parse(Run("convert", [image, .. operations, "info:"]).Trim(), System.Globalization.CultureInfo.InvariantCulture);
 
     private sealed class RunningGame : IDisposable
     {
@@ -122,11 +186,11 @@ public sealed class GameWindowTests
         }
     }
 
-    private static RunningGame StartGame(string display, string dataDir)
+    private static RunningGame StartGame(string display, string dataDir, params string[] more)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Turnuva.Game.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        foreach (var a in new[] { dll, "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--data-dir", dataDir, "--Online:EmbeddedDataDir", dataDir }.Concat(more)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         return new RunningGame(Process.Start(psi)!);
     }
@@ -142,13 +206,10 @@ public sealed class GameWindowTests
         return false;
     }
 
-    private static string Run(string program, params string[] args) => RunWith(null, program, args);
-
-    private static string RunWith(Dictionary<string, string>? env, string program, params string[] args)
+    private static string Run(string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (name, value) in env ?? []) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
         var err = p.StandardError.ReadToEnd();
