@@ -37,16 +37,10 @@ public sealed class GameWindowTests
             AssertPixel(shot, LoginButton, Disabled, "the login button before the form is filled");
 
             // Typed into the real window: the form fills and the login button comes alive.
-            void Xdo(params string[] args) => Run("env", ["DISPLAY=" + display.Display, "xdotool", .. args]);
             foreach (var (field, text) in new[] { (MailField, "oyuncu@example.com"), (PasswordField, "gizli-sifre") })
             {
-                // A press and a release a few frames apart, since the game samples its input once per frame.
-                Xdo("mousemove", "--sync", field.X.ToString(), field.Y.ToString());
-                Xdo("mousedown", "1");
-                Thread.Sleep(150);
-                Xdo("mouseup", "1");
-                Thread.Sleep(150);
-                Xdo("type", "--delay", "80", text);
+                Click(display.Display, field.X, field.Y);
+                Xdo(display.Display, "type", "--delay", "80", text);
             }
             Assert.True(WaitFor(() =>
             {
@@ -83,10 +77,10 @@ public sealed class GameWindowTests
         bool Logged(string line) => File.Exists(log) && File.ReadAllText(log).Contains(line);
         void Expect(string line, string what) =>
             Assert.True(WaitFor(() => Logged(line), TimeSpan.FromSeconds(60)), $"no {what}; output:\n{game.Output}");
-        void Xdo(params string[] args) => Run("env", ["DISPLAY=" + display.Display, "xdotool", .. args]);
+        void Xdo(params string[] args) => GameWindowTests.Xdo(display.Display, args);
         void Fill(int x, int y, string text)
         {
-            Xdo("mousemove", x.ToString(), y.ToString(), "click", "1");
+            Click(display.Display, x, y);
             Xdo("type", "--delay", "15", text);
         }
         void PressEnterUntil(string line, string what)
@@ -102,7 +96,7 @@ public sealed class GameWindowTests
         try
         {
             Expect("KULLANICI KAYDI YOK", "launch without a saved login");
-            Xdo("mousemove", "640", "570", "click", "1");
+            Click(display.Display, 640, 570);
             Expect("RegisterScene.png", "sign-up screen");
             Fill(640, 220, "wide@example.com");
             Fill(640, 302, new string('W', 20));
@@ -161,6 +155,18 @@ public sealed class GameWindowTests
         var p = $"p{{{at.X},{at.Y}}}";
         var parts = Run("convert", shot, "-format", $"%[fx:int(255*{p}.r)],%[fx:int(255*{p}.g)],%[fx:int(255*{p}.b)]", "info:").Trim().Split(',').Select(int.Parse).ToArray();
         return (parts[0], parts[1], parts[2]);
+    }
+
+    private static void Xdo(string display, params string[] args) => Run("env", ["DISPLAY=" + display, "xdotool", .. args]);
+
+    /// <summary>A press and a release a few frames apart: the game samples its input once per frame, and a busy machine draws slowly.</summary>
+    private static void Click(string display, int x, int y)
+    {
+        Xdo(display, "mousemove", "--sync", x.ToString(), y.ToString());
+        Xdo(display, "mousedown", "1");
+        Thread.Sleep(150);
+        Xdo(display, "mouseup", "1");
+        Thread.Sleep(150);
     }
 
     private static double Measure(string image, params string[] operations) =>
