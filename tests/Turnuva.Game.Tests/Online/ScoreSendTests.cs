@@ -75,7 +75,8 @@ public sealed class ScoreSendTests
     {
         var dbFile = Path.Combine(Directory.CreateTempSubdirectory("turnuva-standalone-").FullName, "tournament.sqlite");
         var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile });
-        var (game, uid, c) = await SignedInAsync(storedScore: 10, service.BaseAddress);
+        var gate = new RequestGate();
+        var (game, uid, c) = await SignedInAsync(storedScore: 10, service.BaseAddress, gate);
         var dataDir = game.DataDir;
         await using (game)
         {
@@ -83,8 +84,13 @@ public sealed class ScoreSendTests
             await service.DisposeAsync();
             c.GameOver();
             c.RePlay();
-            game.Host.Step(20);
+            var node = "/v1/data/Kullanıcılar/" + uid;
+            game.WaitFor(() => gate.Sent.Any(r => r.Path == node), "the first try");
+            game.Host.Step(50);
             Assert.Single(new PendingScores(Turnuva.Game.Platform.GameContext.Of(game.World).Preferences).All());
+            // A failed send waits (two seconds, then longer) before the next try: one second of play
+            // holds no second try.
+            Assert.Single(gate.Sent, r => r.Path == node);
         }
 
         await using var restarted = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile });
