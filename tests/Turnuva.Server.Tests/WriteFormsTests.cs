@@ -127,9 +127,46 @@ public sealed class WriteFormsTests
     }
 
     [Theory, SqliteData, PostgresData]
+    public async Task Newcomers_asking_for_one_name_at_once_get_it_once(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        var newcomers = new List<ApiClient>();
+        for (var i = 0; i < 40; i++)
+        {
+            var client = service.NewClient();
+            await MustAsync(client.SignUpAsync($"{Guid.NewGuid():N}@example.com"));
+            // A first request opens the connection, so that the writes below leave together.
+            await MustAsync(client.GetAsync(Users));
+            newcomers.Add(client);
+        }
+        // Sent together, so that the service takes several of them in one write batch.
+        var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var sends = newcomers.Select(async c =>
+        {
+            await start.Task;
+            return await c.PatchAsync($"{Users}/{c.Uid}", new JsonObject { ["UserName"] = "Aynı" });
+        }).ToList();
+        start.SetResult();
+        var answers = await Task.WhenAll(sends);
+
+        Assert.Single(answers, a => a.Status == HttpStatusCode.OK);
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => Assert.Equal("name-taken", a.Code));
+        var users = (await MustAsync(newcomers[0].GetAsync(Users))).Value!.AsObject();
+        Assert.Single(users, u => u.Value!["UserName"]?.GetValue<string>() == "Aynı");
+        foreach (var c in newcomers) c.Dispose();
+    }
+
+    [Theory, SqliteData, PostgresData]
     public async Task Equal_scores_take_places_in_the_order_the_leaderboard_shows_them(string backend)
     {
         await using var service = await TestService.StartAsync(backend);
+        using (var alone = await service.NewClient().JoinAsync("Yalnız"))
+        {
+            // A place that no player holds yet cannot be published.
+            var early = await alone.PatchAsync(Globals, new JsonObject { ["2ThUser/Name"] = "Yalnız", ["2ThUser/Score"] = 0 });
+            Assert.Equal(HttpStatusCode.Forbidden, early.Status);
+            Assert.Equal("permission-denied", early.Code);
+        }
         var players = new List<ApiClient>();
         foreach (var (name, score) in new[] { ("Eşit1", 500), ("Eşit2", 500), ("Eşit3", 500), ("Alçak", 100) })
         {
