@@ -92,6 +92,7 @@ public sealed class GameFlowTests
         // Every power bought, each button spent by its purchase and its indicator shown.
         foreach (var (button, indicator) in Powers(s))
         {
+            Assert.False(indicator.ActiveSelf, button + " shows its indicator before it is bought");
             s.Press(s.Button(button));
             Assert.False(s.Button(button).Interactable, button + " can be bought twice");
             Assert.True(indicator.ActiveSelf, button + " shows no indicator");
@@ -161,6 +162,8 @@ public sealed class GameFlowTests
     private static int PlayUntilLost(GameSession s)
     {
         s.Play();
+        // The bottom menu (powers, leaderboard) makes way for the field while a game runs.
+        Assert.False(s.Controller.alt_menu.ActiveSelf);
         for (var i = 0; i < 400 && !s.Controller.gameOver; i++)
         {
             if (s.Player.Position.Y < 0.2f && s.Player.fizik.Velocity.Y < 0) s.Host.PressKey(Key.Space);

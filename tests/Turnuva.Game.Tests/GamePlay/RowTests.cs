@@ -123,7 +123,9 @@ public sealed class RowTests
         Assert.Equal(tint, burst.GetComponent<ParticleBurst>()!.StartColor);
         Assert.Equal(go.Position, burst.Position);
         Assert.Contains(tint, s.Controller.blokRenkleri);
-        s.Seconds(2.1f);
+        s.Seconds(1.9f);
+        Assert.False(burst.IsDestroyed, "the burst went before its two seconds");
+        s.Seconds(0.2f);
         Assert.True(burst.IsDestroyed);
     }
 
