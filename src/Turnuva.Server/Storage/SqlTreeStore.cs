@@ -17,7 +17,7 @@ namespace Turnuva.Server.Storage;
 /// in one transaction (each in its own savepoint) and acknowledges them after the commit, so durable
 /// commits are shared by concurrent writers instead of paid one by one.
 /// </summary>
-internal abstract partial class SqlTreeStore : IServiceStore
+internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 {
     private const int MaxBatch = 256;
 
@@ -38,6 +38,9 @@ internal abstract partial class SqlTreeStore : IServiceStore
     protected abstract string LockRevisionSql { get; }
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>A connection of this store for the service's other tables (the house adverts).</summary>
+    internal Task<DbConnection> OpenConnectionAsync(CancellationToken ct) => OpenAsync(ct);
 
     /// <summary>Whether writes of a batch are sent together (worth it when each round trip crosses a network).</summary>
     protected abstract bool DefersWrites { get; }
