@@ -14,7 +14,7 @@ public sealed class DurabilityTests
         // a commit waited for the device: the store's connections are asked instead.
         await using var service = await TestService.StartAsync(Backends.Sqlite);
         var store = Assert.IsType<Turnuva.Server.Storage.SqliteTreeStore>(service.Host.Services.GetService(typeof(Turnuva.Server.Storage.IServiceStore)));
-        await using var connection = await store.OpenConnectionAsync();
+        await using var connection = await store.OpenConnectionAsync(CancellationToken.None);
         await using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA synchronous";
         Assert.Equal(2L, await command.ExecuteScalarAsync()); // FULL

@@ -56,9 +56,6 @@ internal sealed class SqliteTreeStore : SqlTreeStore
         return connection;
     }
 
-    /// <summary>A connection with the settings every connection of the store gets (so they can be checked).</summary>
-    internal Task<DbConnection> OpenConnectionAsync(CancellationToken ct = default) => OpenAsync(ct);
-
     public override async ValueTask DisposeAsync()
     {
         if (!BeginDispose()) return;
