@@ -15,6 +15,8 @@ internal static class TournamentPanels
     public const float RowHeight = 24;
     private static readonly Color RowA = new(1, 1, 1, 0.06f);
     private static readonly Color OwnRow = Palette.Gold.WithAlpha(0.30f);
+    // Opaque: the start menu's title and buttons lie under these panels and would show through the rows.
+    private static readonly Color Sheet = Palette.MenuPanel.WithAlpha(1f);
 
     public static void Build(GameWorld world, GameController c, Sounds sounds, Button boardButton, Button infoButton)
     {
@@ -31,7 +33,7 @@ internal static class TournamentPanels
 
     private static void BuildLeaderboard(GameWorld world, GameController c, Sounds sounds, GameObject holder)
     {
-        var panel = UiKit.Panel(world, "SiralamaPaneli", null, new RectF(340, 86, 600, 624), Palette.MenuPanel);
+        var panel = UiKit.Panel(world, "SiralamaPaneli", null, new RectF(340, 86, 600, 624), Sheet);
         panel.Outline = Palette.Gold.WithAlpha(0.5f);
         UiKit.Label(world, "Baslik", panel.GameObject, new RectF(0, 8, 600, 40), "SIRALAMA", 32, color: Palette.Gold);
         Close(world, panel.GameObject, c.OpenScoreList, sounds);
@@ -81,7 +83,7 @@ internal static class TournamentPanels
     private static InfoManager BuildInfoMenu(GameWorld world, GameController c, Sounds sounds, GameObject holder)
     {
         var info = holder.AddComponent<InfoManager>();
-        var panel = UiKit.Panel(world, "BilgiMenusu", null, new RectF(340, 86, 600, 560), Palette.MenuPanel);
+        var panel = UiKit.Panel(world, "BilgiMenusu", null, new RectF(340, 86, 600, 560), Sheet);
         panel.Outline = Palette.Gold.WithAlpha(0.5f);
         UiKit.Label(world, "Baslik", panel.GameObject, new RectF(0, 10, 600, 40), "TURNUVA ÖDÜLLERİ", 30, color: Palette.Gold);
         Close(world, panel.GameObject, info.OpenInfoMenu, sounds);
@@ -123,7 +125,7 @@ internal static class TournamentPanels
 
     private static void BuildClaimForm(GameWorld world, InfoManager info, Sounds sounds)
     {
-        var form = UiKit.Panel(world, "OdulFormu", null, new RectF(340, 86, 600, 600), Palette.MenuPanel);
+        var form = UiKit.Panel(world, "OdulFormu", null, new RectF(340, 86, 600, 600), Sheet);
         form.Outline = Palette.Gold.WithAlpha(0.5f);
         UiKit.Label(world, "Baslik", form.GameObject, new RectF(0, 10, 600, 40), "ÖDÜL TALEP FORMU", 30, color: Palette.Gold);
         UiKit.Label(world, "KullaniciBaslik", form.GameObject, new RectF(40, 58, 160, 30), "Kullanıcı:", 20, TextAlign.Left, Palette.TextDim);
@@ -158,7 +160,7 @@ internal static class TournamentPanels
         button.GameObject.SetActive(false);
         admin.adminButton = button.GameObject;
 
-        var menu = UiKit.Panel(world, "AdminMenusu", null, new RectF(340, 100, 600, 500), Palette.MenuPanel);
+        var menu = UiKit.Panel(world, "AdminMenusu", null, new RectF(340, 100, 600, 500), Sheet);
         menu.Outline = Palette.HudEdge.WithAlpha(0.7f);
         UiKit.Label(world, "Baslik", menu.GameObject, new RectF(0, 10, 600, 40), "YÖNETİCİ", 30, color: Palette.HudEdge);
         Close(world, menu.GameObject, admin.OpenAdminMenu, sounds);
