@@ -17,7 +17,7 @@ internal static class Leaderboard
     public static async Task RunAsync(Target target, int users, TextWriter report)
     {
         await using var host = await target.StartAsync();
-        await Seed.UsersAsync(host.Store, users);
+        await Seed.UsersAsync(host.Store, users, target);
         using var http = Api.Client(host.BaseAddress);
         // Two viewers: one near the top of the board and one at its bottom, for the rank's cost.
         var (topUid, topToken) = await Viewer(http, "top", 4999);
@@ -60,7 +60,7 @@ internal static class Leaderboard
     public static async Task RunResetAsync(Target target, int users, TextWriter report)
     {
         await using var host = await target.StartAsync();
-        await Seed.UsersAsync(host.Store, users);
+        await Seed.UsersAsync(host.Store, users, target);
         using var http = Api.Client(host.BaseAddress);
         var email = $"admin-{Guid.NewGuid():N}@bench.invalid";
         var (_, token) = await Api.SignUpAsync(http, email);
