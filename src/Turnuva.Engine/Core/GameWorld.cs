@@ -196,6 +196,7 @@ public sealed class GameWorld
         Input.EndFrame();
         RunDelayedDestroys();
         FlushDestroy();
+        Scenes.FrameRan();
         Scenes.ApplyPending();
     }
 

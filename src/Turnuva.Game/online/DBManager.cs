@@ -45,6 +45,8 @@ public sealed class DBManager : Singleton<DBManager>
         if (status != DependencyStatus.Available)
         {
             Debug.LogError("DB BAĞLANTISI BAŞARISIZ..");
+            // No automatic login can run without the service: the form is what is left.
+            _login?.loadPanel?.SetActive(false);
             yield break;
         }
         Debug.Log("DB BAĞLANTISI BAŞARILI...");
@@ -174,7 +176,18 @@ public sealed class DBManager : Singleton<DBManager>
     {
         var read = kullanicilar!.GetValueAsync();
         yield return new WaitUntil(() => read.IsCompleted);
-        var user = read.Result.Child(_userData.userId!);
+        if (!read.IsCompletedSuccessfully || read.Result.Child(_userData.userId!) is not { } user
+            || !user.HasChild(DbKeys.UserName) || !user.HasChild(DbKeys.Score))
+        {
+            // Signed in, but the player's node could not be read (or is not complete): the login
+            // screen says so and stays usable, rather than the routine ending in an exception.
+            Debug.LogError("KULLANICI BİLGİSİ ALINAMADI: " + (read.Exception?.GetBaseException().Message ?? "the user node is incomplete"));
+            var screen = FindObjectOfType<Login>();
+            screen?.loadPanel?.SetActive(false);
+            screen?.ShowError(read.IsCompletedSuccessfully ? "Hesap bilgileriniz okunamadı, lütfen tekrar deneyin."
+                : RefusalText.For(read.Exception, "User node read failed", Debug));
+            yield break;
+        }
         var name = user.Child(DbKeys.UserName).Value!.ToString()!;
         var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
         _userData.userName = name;
@@ -212,6 +225,11 @@ public sealed class DBManager : Singleton<DBManager>
         yield return new WaitUntil(() => read.IsCompleted);
         Debug.Log("BİLGİLER DEV MODDA ÇEKİLİYOR");
         var devUserId = Settings.devUserId;
+        if (!read.IsCompletedSuccessfully || !read.Result.Child(devUserId).HasChild(DbKeys.UserName) || !read.Result.Child(devUserId).HasChild(DbKeys.Score))
+        {
+            Debug.LogError("KULLANICI BİLGİSİ ALINAMADI: " + (read.Exception?.GetBaseException().Message ?? "no complete node for " + devUserId));
+            yield break;
+        }
         var user = read.Result.Child(devUserId);
         var name = user.Child(DbKeys.UserName).Value!.ToString()!;
         var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);

@@ -40,7 +40,7 @@ internal static class SubscribeEndpoints
         var refusal = queryRefusal ?? (path is null ? RequestPath.SlashInKey : KeyRules.CheckPath(path) ?? ReadRules.Check(path, isAdmin));
         if (refusal is not null)
         {
-            await WriteAsync(context, SseEvents.Error(refusal.Code, refusal.Message), flush: true);
+            await WriteAsync(context, SseEvents.Error(refusal.Code, refusal.Message), flush: true, ct);
             return;
         }
 
@@ -59,10 +59,10 @@ internal static class SubscribeEndpoints
                     // checked again, so an expired or revoked one ends the stream.
                     if (await auth.AuthenticateAsync(context) is null)
                     {
-                        await WriteAsync(context, SseEvents.Error(ApiErrors.Unauthenticated.Code, ApiErrors.Unauthenticated.Message), flush: true);
+                        await WriteAsync(context, SseEvents.Error(ApiErrors.Unauthenticated.Code, ApiErrors.Unauthenticated.Message), flush: true, ct);
                         break;
                     }
-                    await WriteAsync(context, SseEvents.KeepAlive, flush: true);
+                    await WriteAsync(context, SseEvents.KeepAlive, flush: true, ct);
                     continue;
                 }
                 var more = await waiting;
@@ -74,14 +74,14 @@ internal static class SubscribeEndpoints
                         lastRevision = await SendValueAsync(context, access, subscriber.Key, ct);
                     else if (item.Revision > lastRevision)
                     {
-                        await WriteAsync(context, item.Bytes, flush: false);
+                        await WriteAsync(context, item.Bytes, flush: false, ct);
                         lastRevision = item.Revision;
                     }
                 }
                 await context.Response.Body.FlushAsync(ct);
             }
             if (subscriber.Overflowed)
-                await WriteAsync(context, SseEvents.Error("subscription-overflow", "This subscription fell too far behind the changes; subscribe again."), flush: true);
+                await WriteAsync(context, SseEvents.Error("subscription-overflow", "This subscription fell too far behind the changes; subscribe again."), flush: true, ct);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -98,14 +98,14 @@ internal static class SubscribeEndpoints
         var (read, refusal) = await access.ReadAsync(key.Path, key.Query, key.IsAdmin, ct);
         if (read is null)
         {
-            await WriteAsync(context, SseEvents.Error(refusal!.Code, refusal.Message), flush: true);
-            throw new OperationCanceledException();
+            await WriteAsync(context, SseEvents.Error(refusal!.Code, refusal.Message), flush: true, ct);
+            throw new OperationCanceledException(ct);
         }
-        await WriteAsync(context, SseEvents.Value(read.Version, read.Node), flush: true);
+        await WriteAsync(context, SseEvents.Value(read.Version, read.Node), flush: true, ct);
         return read.Revision;
     }
 
-    private static async Task WriteAsync(HttpContext context, ReadOnlyMemory<byte> bytes, bool flush, CancellationToken ct = default)
+    private static async Task WriteAsync(HttpContext context, ReadOnlyMemory<byte> bytes, bool flush, CancellationToken ct)
     {
         await context.Response.Body.WriteAsync(bytes, ct);
         if (flush) await context.Response.Body.FlushAsync(ct);

@@ -233,7 +233,8 @@ internal abstract partial class SqlTreeStore : IServiceStore
     public async Task<string?> ReadLeafAsync(string path, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        return (string?)await Sql.ScalarAsync(connection, null, "SELECT value FROM tree WHERE path = @p", ("@p", path));
+        await using var command = Sql.Command(connection, null, "SELECT value FROM tree WHERE path = @p", ("@p", path));
+        return await command.ExecuteScalarAsync(ct) as string;
     }
 
     // ---- writing the tree ----

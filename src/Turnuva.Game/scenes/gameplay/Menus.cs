@@ -31,6 +31,7 @@ internal static class Menus
         var play = UiKit.Button(world, "PlayButton", null, new RectF(530, 290, 220, 88), "OYNA", Palette.Play, sounds.ClickSound.Play, 44);
         play.Sprite = Pictures.Rounded;
         play.AddListener(player.StartGame);
+        KeyShortcut.For(play, Key.Space, Key.Enter);
         var touch = UiKit.Label(world, "TouchText", play.GameObject, new RectF(-170, 100, 560, 30), "Dokun ya da Boşluk tuşuna bas: zıpla", 20, color: Palette.TextDim);
         player.playButton = play.GameObject;
         c.touchText = touch.GameObject;
@@ -48,6 +49,8 @@ internal static class Menus
         RewardButtons.Bind(c.continuButton, c, RewardButtons.Continue);
         RewardButtons.Bind(c.x2ScoreButton, c, RewardButtons.X2Score);
         replay.AddListener(c.RePlay);
+        // Enter only: a Space held for the last hop must not start the next game by itself.
+        KeyShortcut.For(replay, Key.Enter);
         menu.GameObject.SetActive(false);
         c.gameOverMenu = menu.GameObject;
     }
