@@ -145,9 +145,11 @@ public sealed class TournamentFlowTests
         tools.ResetAllScore();
         a.Game.WaitFor(() => !tools.Busy && tools.noticeText!.Text.Length > 0, "the reset");
         Assert.Equal("4 oyuncunun skoru 0 yapıldı.", tools.noticeText!.Text);
-        TypeDate(tools, DateTime.Now.AddDays(3));
+        var next = DateTime.Now.AddDays(3);
+        TypeDate(tools, next);
         tools.UpdateTurnuvaDate();
         a.Game.WaitFor(() => !tools.Busy && tools.noticeText!.Text.StartsWith("Yeni tarih", StringComparison.Ordinal), "the new date");
+        Assert.Equal(next.AddTicks(-(next.Ticks % TimeSpan.TicksPerSecond)).ToString(CultureInfo.CurrentCulture), tools.oldDate!.Text);
         RereadDate(b);
         b.Game.WaitFor(() => b.Find<TimeManager>().text!.Text.StartsWith("02 -Day-", StringComparison.Ordinal), "the new countdown");
         Assert.False(b.Find<TimeManager>().zaman_doldu);
