@@ -12,7 +12,7 @@ namespace Turnuva.Game.Scenes.Gameplay;
 /// </summary>
 internal static class TournamentPanels
 {
-    public const float RowHeight = 24;
+    public const float RowHeight = 22;
     private static readonly Color RowA = new(1, 1, 1, 0.06f);
     private static readonly Color OwnRow = Palette.Gold.WithAlpha(0.30f);
     // Opaque: the start menu's title and buttons lie under these panels and would show through the rows.
@@ -33,7 +33,8 @@ internal static class TournamentPanels
 
     private static void BuildLeaderboard(GameWorld world, GameController c, Sounds sounds, GameObject holder)
     {
-        var panel = UiKit.Panel(world, "SiralamaPaneli", null, new RectF(340, 86, 600, 624), Sheet);
+        // Twenty rows and the own row end above the advert banner at the foot of the screen.
+        var panel = UiKit.Panel(world, "SiralamaPaneli", null, new RectF(340, 86, 600, 578), Sheet);
         panel.Outline = Palette.Gold.WithAlpha(0.5f);
         UiKit.Label(world, "Baslik", panel.GameObject, new RectF(0, 8, 600, 40), "SIRALAMA", 32, color: Palette.Gold);
         Close(world, panel.GameObject, c.OpenScoreList, sounds);
@@ -53,11 +54,11 @@ internal static class TournamentPanels
         var stack = rows.AddComponent<BoardRows>();
         stack.Top = 78;
 
-        var own = UiKit.Panel(world, "SizinSiraniz", panel.GameObject, new RectF(10, 570, 580, 42), OwnRow);
+        var own = UiKit.Panel(world, "SizinSiraniz", panel.GameObject, new RectF(10, 526, 580, 40), OwnRow);
         own.Outline = Palette.Gold;
-        UiKit.Label(world, "C1", own.GameObject, new RectF(0, 0, 60, 42), "-", 22, color: Palette.Gold);
-        UiKit.Label(world, "C2", own.GameObject, new RectF(70, 0, 330, 42), "Sıralamanız", 22, TextAlign.Left);
-        UiKit.Label(world, "C3", own.GameObject, new RectF(410, 0, 160, 42), "", 22, TextAlign.Right, Palette.Gold);
+        UiKit.Label(world, "C1", own.GameObject, new RectF(0, 0, 60, 40), "-", 22, color: Palette.Gold);
+        UiKit.Label(world, "C2", own.GameObject, new RectF(70, 0, 330, 40), "Sıralamanız", 22, TextAlign.Left);
+        UiKit.Label(world, "C3", own.GameObject, new RectF(410, 0, 160, 40), "", 22, TextAlign.Right, Palette.Gold);
 
         var list = holder.AddComponent<ScoreListManager>();
         list.userLabelObj = Row;
@@ -75,9 +76,9 @@ internal static class TournamentPanels
         shade.Rect = new RectF(10, 0, 580, RowHeight - 2);
         shade.Color = RowA;
         shade.RaycastTarget = false;
-        UiKit.Label(go.World, "rankBox", go, new RectF(0, 0, 60, RowHeight - 2), "", 17);
-        UiKit.Label(go.World, "userNameBox", go, new RectF(70, 0, 330, RowHeight - 2), "", 17, TextAlign.Left);
-        UiKit.Label(go.World, "scoreBox", go, new RectF(410, 0, 160, RowHeight - 2), "", 17, TextAlign.Right, Palette.Gold);
+        UiKit.Label(go.World, "rankBox", go, new RectF(0, 0, 60, RowHeight - 2), "", 16);
+        UiKit.Label(go.World, "userNameBox", go, new RectF(70, 0, 330, RowHeight - 2), "", 16, TextAlign.Left);
+        UiKit.Label(go.World, "scoreBox", go, new RectF(410, 0, 160, RowHeight - 2), "", 16, TextAlign.Right, Palette.Gold);
     });
 
     private static InfoManager BuildInfoMenu(GameWorld world, GameController c, Sounds sounds, GameObject holder)
@@ -125,7 +126,7 @@ internal static class TournamentPanels
 
     private static void BuildClaimForm(GameWorld world, InfoManager info, Sounds sounds)
     {
-        var form = UiKit.Panel(world, "OdulFormu", null, new RectF(340, 86, 600, 600), Sheet);
+        var form = UiKit.Panel(world, "OdulFormu", null, new RectF(340, 86, 600, 584), Sheet);
         form.Outline = Palette.Gold.WithAlpha(0.5f);
         UiKit.Label(world, "Baslik", form.GameObject, new RectF(0, 10, 600, 40), "ÖDÜL TALEP FORMU", 30, color: Palette.Gold);
         UiKit.Label(world, "KullaniciBaslik", form.GameObject, new RectF(40, 58, 160, 30), "Kullanıcı:", 20, TextAlign.Left, Palette.TextDim);
