@@ -31,6 +31,7 @@ internal abstract partial class SqlTreeStore
 
     public async Task<ScoreQueryResult> QueryUsersByScoreAsync(int limit, CancellationToken ct = default)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
         await using var connection = await OpenAsync(ct);
         var revision = Convert.ToInt64(await Sql.ScalarAsync(connection, null, "SELECT rev FROM turnuva_meta WHERE id = 1"), CultureInfo.InvariantCulture);
         // Highest first, ties by key (the board's order), straight from the score index; each of those
@@ -39,9 +40,12 @@ internal abstract partial class SqlTreeStore
         var node = TreeNode.Object();
         var count = 0;
         await using (var command = Sql.Command(connection, null,
-            "SELECT s.path, t.path, t.value FROM (SELECT path, score FROM tree WHERE score IS NOT NULL ORDER BY score DESC, path LIMIT @n) s"
+            // The limit is a number, written into the statement: with it as a parameter, a plan made
+            // once for every limit (PostgreSQL's generic plan) sorts every score instead of reading
+            // the first few from the index.
+            $"SELECT s.path, t.path, t.value FROM (SELECT path, score FROM tree WHERE score IS NOT NULL ORDER BY score DESC, path LIMIT {limit.ToString(CultureInfo.InvariantCulture)}) s"
             + $" JOIN tree t ON t.path >= {UserPathOf} AND t.path < {UserPathOf} || '0'"
-            + " ORDER BY s.score DESC, s.path, t.path", ("@n", (long)limit)))
+            + " ORDER BY s.score DESC, s.path, t.path"))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             string? scorePath = null;
