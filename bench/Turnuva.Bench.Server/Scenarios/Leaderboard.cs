@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Turnuva.Bench.Server.Support;
+using Turnuva.Server.Storage;
 
 namespace Turnuva.Bench.Server.Scenarios;
 
@@ -37,6 +38,14 @@ internal static class Leaderboard
             rankTop.Add(await TimeAsync(() => GetAsync(http, topToken, Rank(topUid))));
             rankLow.Add(await TimeAsync(() => GetAsync(http, lowToken, Rank(lowUid))));
         }
+        var store = (IServiceStore)host.Store;
+        var onStore = new List<double>();
+        var rankOnStore = new List<double>();
+        for (var i = 0; i < builds; i++)
+        {
+            onStore.Add(await TimeAsync(() => store.QueryUsersByScoreAsync(20)));
+            rankOnStore.Add(await TimeAsync(() => store.RankByScoreAsync(lowUid)));
+        }
         var reads = users >= 100_000 ? 5 : users >= 10_000 ? 20 : 50;
         long wholeBytes = 0;
         for (var i = 0; i < 2; i++) wholeBytes = await Api.GetBytesAsync(http, topToken, Api.Users);
@@ -46,6 +55,7 @@ internal static class Leaderboard
         report.WriteLine($"| {target.Name} | board build, {users:N0} users: first 20 + own rank, viewer near the top ({boardBytes + rankBytes:N0} B: {boardBytes:N0} + {rankBytes:N0}) | {1000 / Stats.Percentile(top, 50):F0} /s | {Stats.Summary(top)} |");
         report.WriteLine($"| {target.Name} | same build, viewer last of {users:N0} | {1000 / Stats.Percentile(low, 50):F0} /s | {Stats.Summary(low)} |");
         report.WriteLine($"| {target.Name} | rank alone, near the top / last | {1000 / Stats.Percentile(rankTop, 50):F0} /s / {1000 / Stats.Percentile(rankLow, 50):F0} /s | {Stats.Summary(rankTop)} / {Stats.Summary(rankLow)} |");
+        report.WriteLine($"| {target.Name} | on the store (no HTTP): first 20 / rank of the last | {1000 / Stats.Percentile(onStore, 50):F0} /s / {1000 / Stats.Percentile(rankOnStore, 50):F0} /s | {Stats.Summary(onStore)} / {Stats.Summary(rankOnStore)} |");
         report.WriteLine($"| {target.Name} | whole-node read it replaces, {users:N0} users ({wholeBytes:N0} B) | {1000 / Stats.Percentile(whole, 50):F1} /s | {Stats.Summary(whole)} |");
 
         async Task<(string Uid, string Token)> Viewer(HttpClient client, string name, int score)
