@@ -152,8 +152,8 @@ internal static class TournamentPanels
         var status = UiKit.Label(world, "GonderimDurumu", form.GameObject, new RectF(30, 466, 540, 40), "", 20);
         status.Wrap = true;
         info.claimStatusText = status;
-        UiKit.Label(world, "Ipucu", form.GameObject, new RectF(40, 508, 520, 24), "Ad, e-posta ve IBAN dolu ve onay işaretli olmalı.", 16, color: Palette.TextDim);
-        var back = UiKit.Button(world, "VazgecButonu", form.GameObject, new RectF(200, 538, 200, 48), "Vazgeç", Palette.Disabled, sounds.ClickSound.Play, 22);
+        UiKit.Label(world, "Ipucu", form.GameObject, new RectF(40, 504, 520, 22), "Ad, e-posta ve IBAN dolu ve onay işaretli olmalı.", 16, color: Palette.TextDim);
+        var back = UiKit.Button(world, "VazgecButonu", form.GameObject, new RectF(200, 530, 200, 44), "Vazgeç", Palette.Disabled, sounds.ClickSound.Play, 22);
         back.AddListener(info.OpenCloseSendMailMenu);
         form.GameObject.SetActive(false);
         info.mailMenuObj = form.GameObject;
