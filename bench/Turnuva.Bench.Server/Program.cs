@@ -3,7 +3,7 @@ using Turnuva.Bench.Server.Support;
 
 // Load driver for the tournament service: every scenario over SQLite, and over PostgreSQL when
 // TURNUVA_BENCH_POSTGRES (or TURNUVA_TEST_POSTGRES) holds a connection string. All traffic stays on
-// loopback. Arguments: scenario names to run (updates, reads, leaderboard, signins, fanout; default all),
+// loopback. Arguments: scenario names to run (updates, reads, leaderboard, board, reset, signins, fanout; default all),
 // --seconds=N for the timed scenarios (default 10), --quick to skip the 100,000-user read and
 // the 10,000-subscriber fan-out.
 if (args.Contains("bdn"))
@@ -40,6 +40,8 @@ foreach (var make in targets)
         }
     }
     if (Runs("leaderboard")) { await using var target = make(); await LeaderboardWrites.RunAsync(target, quick ? 1_000 : 10_000, duration, report); }
+    if (Runs("board")) foreach (var users in quick ? new[] { 1_000, 10_000 } : [1_000, 10_000, 100_000]) { await using var target = make(); await Leaderboard.RunAsync(target, users, report); }
+    if (Runs("reset")) { await using var target = make(); await Leaderboard.RunResetAsync(target, quick ? 10_000 : 100_000, report); }
     if (Runs("signins")) { await using var target = make(); await SignIns.RunAsync(target, duration, report); }
     if (Runs("fanout"))
     {
