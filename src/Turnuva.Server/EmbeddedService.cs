@@ -52,6 +52,7 @@ public sealed class EmbeddedService : IAsyncDisposable
             MaxWaitPerAddress = given.MaxWaitPerAddress,
             MaxWaitPerAccount = given.MaxWaitPerAccount,
             FailureWindow = given.FailureWindow,
+            ConsoleOperators = given.ConsoleOperators,
         };
         return new EmbeddedService(await ServiceHost.StartAsync(settings, options.LoggerFactory, ct));
     }

@@ -40,6 +40,9 @@ internal static class ServiceComposition
         services.AddSingleton<TreeAccess>();
         services.AddHostedService<Tournament.WinnerFixer>();
         services.AddSingleton<SubscriptionHub>();
+        services.AddSingleton<IConsoleStore>(sp => sp.GetRequiredService<SqlTreeStore>());
+        services.AddSingleton<Console.ConsoleWrites>();
+        Console.ConsoleEndpoints.AddConsole(services);
     }
 
     /// <summary>Opens the store, seeds it if asked and maps the endpoints; the app is then ready to start.</summary>
@@ -49,6 +52,7 @@ internal static class ServiceComposition
         if (settings.PasswordIterations < 210_000)
             logger.LogWarning("Password hashing runs at {Iterations} iterations, below the 210000 recommended; use this only for tests", settings.PasswordIterations);
         var store = app.Services.GetRequiredService<IServiceStore>();
+        app.Services.GetRequiredService<SqlTreeStore>().ActivityTime = app.Services.GetRequiredService<TimeProvider>();
         await store.InitializeAsync(ct);
         app.Services.GetRequiredService<SubscriptionHub>();
         if (settings.SeedDefaults)
@@ -62,5 +66,6 @@ internal static class ServiceComposition
         DataEndpoints.Map(app);
         SubscribeEndpoints.Map(app);
         TournamentEndpoints.Map(app);
+        Console.ConsoleEndpoints.Map(app);
     }
 }
