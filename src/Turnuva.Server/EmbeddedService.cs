@@ -52,7 +52,11 @@ public sealed class EmbeddedService : IAsyncDisposable
             MaxWaitPerAddress = given.MaxWaitPerAddress,
             MaxWaitPerAccount = given.MaxWaitPerAccount,
             FailureWindow = given.FailureWindow,
+<<<<<<< HEAD
             ConsoleOperators = given.ConsoleOperators,
+=======
+            Ads = given.Ads,
+>>>>>>> main
         };
         return new EmbeddedService(await ServiceHost.StartAsync(settings, options.LoggerFactory, ct));
     }

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Turnuva.Server.Accounts;
+using Turnuva.Server.Ads;
 using Turnuva.Server.Http;
 using Turnuva.Server.Operator;
 using Turnuva.Server.Rules;
@@ -40,6 +41,8 @@ internal static class ServiceComposition
         services.AddSingleton<TreeAccess>();
         services.AddHostedService<Tournament.WinnerFixer>();
         services.AddSingleton<SubscriptionHub>();
+        services.AddSingleton(settings.Ads);
+        services.AddSingleton<AdStore>();
         services.AddSingleton<IConsoleStore>(sp => sp.GetRequiredService<SqlTreeStore>());
         services.AddSingleton<Console.ConsoleWrites>();
         Console.ConsoleEndpoints.AddConsole(services);
@@ -55,16 +58,21 @@ internal static class ServiceComposition
         app.Services.GetRequiredService<SqlTreeStore>().ActivityTime = app.Services.GetRequiredService<TimeProvider>();
         await store.InitializeAsync(ct);
         app.Services.GetRequiredService<SubscriptionHub>();
+        var ads = app.Services.GetRequiredService<AdStore>();
+        await ads.InitializeAsync(ct);
         if (settings.SeedDefaults)
         {
             var seeded = await Seeder.SeedAsync(store, app.Services.GetRequiredService<TimeProvider>(), ct);
             if (seeded.Count > 0) logger.LogInformation("Seeded a new database with defaults: {Keys}", string.Join(", ", seeded));
         }
+        if (settings.SeedDefaults && settings.Ads.SeedCreatives && await AdSeeder.SeedAsync(ads, app.Services.GetRequiredService<TimeProvider>(), ct) is > 0 and var added)
+            logger.LogInformation("Seeded {Count} house adverts", added);
         app.UseRouting();
         HealthEndpoints.Map(app);
         AuthEndpoints.Map(app);
         DataEndpoints.Map(app);
         SubscribeEndpoints.Map(app);
+        AdEndpoints.Map(app);
         TournamentEndpoints.Map(app);
         Console.ConsoleEndpoints.Map(app);
     }

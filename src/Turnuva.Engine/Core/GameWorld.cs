@@ -163,6 +163,8 @@ public sealed class GameWorld
         Time.FrameCount++;
         // Game time moves at the start of the frame, so that everything in it (posted work,
         // Start, input, physics steps, Update, routines) reads the same frame time.
+        Time.UnscaledDeltaTime = deltaTime;
+        deltaTime *= Math.Max(0f, Time.TimeScale);
         Time.DeltaTime = deltaTime;
         Time.Time += deltaTime;
         Dispatcher.RunPending();

@@ -33,7 +33,7 @@ public sealed partial class GameController : Behaviour
     public Helper _helper = null!;
     public TimeManager? _timerManager;
     public ScoreListManager? _scoreListManager;
-    public Admob_Manager? _AD_Manager;
+    public AdManager? _AD_Manager;
     public bool getInfoInTest;
     public bool menuAktif;
     public int currentScore;
@@ -84,11 +84,9 @@ public sealed partial class GameController : Behaviour
     /// <summary>True while the tournament runs; without a clock in the scene it always does.</summary>
     private bool TournamentRunning => _timerManager is null || !_timerManager.zaman_doldu;
 
-    // Without an ad manager nothing can be loading, and the reward buttons grant directly, so
-    // the offline game treats a rewarded video as always at hand.
-    private bool RewardedVideoReady => _AD_Manager is null || _AD_Manager.IsRewardBasedVideoLoaded;
+    private bool RewardedVideoReady => _AD_Manager?.rewardBasedVideo?.IsLoaded() == true;
 
-    private bool InterstitialReady => _AD_Manager is null || _AD_Manager.IsInterstitialLoaded;
+    private bool InterstitialReady => _AD_Manager?.interstitial?.IsLoaded() == true;
 
     protected override void Start()
     {
@@ -101,7 +99,7 @@ public sealed partial class GameController : Behaviour
         _timerManager = FindObjectOfType<TimeManager>();
         _userData.gameState = GameState.GamePlay;
         _player = FindObjectOfType<Player>()!;
-        _AD_Manager = FindObjectOfType<Admob_Manager>();
+        _AD_Manager = FindObjectOfType<AdManager>();
         oyunubeklet = true;
         SetGenelUsersInfo();
         currentScoreText.Text = currentScore.ToString();

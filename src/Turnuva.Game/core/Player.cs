@@ -81,7 +81,8 @@ public sealed class Player : Behaviour
 
     protected override void Update()
     {
-        if (playButton.ActiveSelf || Time.FrameCount == _startFrame) return;
+        // While the game stands still (a full-screen advert) the ball takes no hops.
+        if (playButton.ActiveSelf || Time.FrameCount == _startFrame || Time.TimeScale == 0) return;
         // A press that lands on a control belongs to the control, not to the ball.
         var tapped = Input.GetMouseButtonDown(0) && !Input.PointerOverUI;
         if (tapped || Input.GetKeyDown(Key.Space)) Hop();

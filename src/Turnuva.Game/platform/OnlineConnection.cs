@@ -1,5 +1,6 @@
 using Turnuva.Cloud;
 using Turnuva.Engine;
+using Turnuva.Game.Platform.Ads;
 using Turnuva.Engine.Storage;
 using Turnuva.Game.Platform.Settings;
 using Turnuva.Server;
@@ -55,11 +56,20 @@ public sealed class OnlineConnection : IAsyncDisposable
         });
         var connection = new OnlineConnection(app, shared, address);
         world.Services.Set(connection);
+        // The service is also the ad network, unless the host brought another one.
+        if (world.Services.Find<IAdNetwork>() is null)
+        {
+            connection._ads = new HouseAdNetwork(world, () => app.Ads);
+            world.Services.Set<IAdNetwork>(connection._ads);
+        }
         return connection;
     }
 
+    private HouseAdNetwork? _ads;
+
     public async ValueTask DisposeAsync()
     {
+        _ads?.Dispose();
         await App.DisposeAsync().ConfigureAwait(false);
         if (_shared is not null) await _shared.DisposeAsync().ConfigureAwait(false);
     }

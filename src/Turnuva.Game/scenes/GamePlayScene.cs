@@ -39,6 +39,8 @@ public static class GamePlayScene
         bg.BG_ler = Backgrounds.All;
         bg.currentBG = picture;
 
+        // The ad manager starts before the controller, whose start-up asks it for the first adverts.
+        AdLayer.BuildManager(world);
         var c = new GameObject(world, "GameController").AddComponent<GameController>();
         c.blokMoveSpeed = 2.0f;
         c.blokRenkleri = Palette.Blocks;
@@ -71,6 +73,8 @@ public static class GamePlayScene
         fieldSounds.Controller = c;
         fieldSounds.Sounds = sounds;
         new GameObject(world, "SceneLoader").AddComponent<LoadScene>();
+        // Last, so that adverts are drawn over everything else of the scene.
+        AdLayer.Build(world);
     }
 
     private static Sounds BuildSounds(GameWorld world)

@@ -39,6 +39,9 @@ internal abstract partial class SqlTreeStore : IServiceStore
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>A connection of this store for the service's other tables (the house adverts).</summary>
+    internal Task<DbConnection> OpenConnectionAsync(CancellationToken ct) => OpenAsync(ct);
+
     /// <summary>Whether writes of a batch are sent together (worth it when each round trip crosses a network).</summary>
     protected abstract bool DefersWrites { get; }
 
