@@ -52,11 +52,8 @@ public sealed class EmbeddedService : IAsyncDisposable
             MaxWaitPerAddress = given.MaxWaitPerAddress,
             MaxWaitPerAccount = given.MaxWaitPerAccount,
             FailureWindow = given.FailureWindow,
-<<<<<<< HEAD
-            ConsoleOperators = given.ConsoleOperators,
-=======
             Ads = given.Ads,
->>>>>>> main
+            ConsoleOperators = given.ConsoleOperators,
         };
         return new EmbeddedService(await ServiceHost.StartAsync(settings, options.LoggerFactory, ct));
     }
