@@ -45,6 +45,7 @@ internal static class ConsoleEndpoints
         LeaderboardPage.Map(secured);
         TournamentPage.Map(secured);
         PicturesPage.Map(secured);
+        AdvertsPage.Map(secured);
     }
 
     /// <summary>

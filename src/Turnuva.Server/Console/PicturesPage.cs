@@ -8,7 +8,7 @@ using Turnuva.Server.Tournament;
 
 namespace Turnuva.Server.Console;
 
-/// <summary>Pictures of the tournament: players by total, and score writes and sign-ins per hour.</summary>
+/// <summary>Pictures of the tournament: players by total, score writes and sign-ins per hour, advert impressions per day.</summary>
 internal static class PicturesPage
 {
     public const string Path = ConsoleEndpoints.Prefix + "/pictures";
@@ -16,7 +16,7 @@ internal static class PicturesPage
     public const int Hours = 72;
 
     public static void Map(RouteGroupBuilder group) =>
-        group.MapGet("/pictures", async (HttpContext context, ConsoleAccess access, IConsoleStore console, TournamentClock clock) =>
+        group.MapGet("/pictures", async (HttpContext context, ConsoleAccess access, IConsoleStore console, TournamentClock clock, Ads.AdStore ads) =>
         {
             var user = (await access.AuthenticateAsync(context))!;
             var ct = context.RequestAborted;
@@ -36,8 +36,27 @@ internal static class PicturesPage
             sb.Append("<section class=\"card wide\"><h2>Saat başına giriş</h2>")
               .Append(SvgChart.Bars("Son " + Hours + " saatte saat başına giriş", HourBars(activity, ActivityKind.SignIn, firstHour, clock), 12, "signins"))
               .Append("<p class=\"sub\">Saatler ").Append(Html.E(clock.Zone.Id)).Append(" saatiyle.</p></section>");
+            sb.Append("<section class=\"card wide\"><h2>Günlük reklam gösterimi</h2>")
+              .Append(SvgChart.Bars("Son " + Days + " günde günlük reklam gösterimi", await DayBarsAsync(ads, clock, ct), 1, "impressions"))
+              .Append("</section>");
             return ConsoleEndpoints.Page(200, "Grafikler", user, sb.ToString(), Path);
         });
+
+    // Impressions are kept for a week, so a week is what can be drawn.
+    public const int Days = 7;
+
+    private static async Task<List<(string, long)>> DayBarsAsync(Ads.AdStore ads, TournamentClock clock, CancellationToken ct)
+    {
+        const long dayMs = 86_400_000;
+        var now = clock.Now;
+        var offset = (long)clock.Zone.GetUtcOffset(now).TotalMilliseconds;
+        var today = (now.ToUnixTimeMilliseconds() + offset) / dayMs;
+        var perDay = await ads.ImpressionsPerDayAsync((today - Days + 1) * dayMs - offset, offset, ct);
+        var bars = new List<(string, long)>(Days);
+        for (var d = today - Days + 1; d <= today; d++)
+            bars.Add((DateTimeOffset.FromUnixTimeMilliseconds(d * dayMs).ToString("dd.MM", CultureInfo.InvariantCulture), perDay.GetValueOrDefault(d)));
+        return bars;
+    }
 
     private static List<(string, long)> HistogramBars(ScoreHistogram h)
     {

@@ -82,7 +82,7 @@ internal static class TournamentPage
     }
 
     private static void MapChange(RouteGroupBuilder group, string pattern, Func<IFormCollection, (IReadOnlyList<(string, string)>? Values, string? Error)> read, string done) =>
-        group.MapPost(pattern, (Func<HttpContext, Task<IResult>>)(context => PostAsync(context, read, done)));
+        group.MapPost(pattern, async (HttpContext context, ConsoleAccess _) => await PostAsync(context, read, done));
 
     private static async Task<IResult> PostAsync(HttpContext context, Func<IFormCollection, (IReadOnlyList<(string, string)>? Values, string? Error)> read, string done)
     {
