@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Routing;
 using Turnuva.Server.Rules;
 using Turnuva.Server.Storage;
@@ -34,7 +35,7 @@ internal static class LeaderboardPage
             return ConsoleEndpoints.Page(200, "Sıralama", user, Body(search, page, pages, scored, rows), Path);
         });
 
-        group.MapGet("/players/{uid}", async (string uid, HttpContext context, ConsoleAccess access, IConsoleStore console, TournamentClock clock) =>
+        group.MapGet("/players/{uid}", async (string uid, HttpContext context, ConsoleAccess access, IConsoleStore console, [FromServices] TournamentClock clock) =>
         {
             var user = (await access.AuthenticateAsync(context))!;
             var player = KeyRules.CheckKey(uid) is null ? await console.ReadPlayerAsync(uid, context.RequestAborted) : null;

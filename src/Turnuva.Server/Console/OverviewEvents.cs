@@ -1,5 +1,6 @@
 using System.Text;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Hosting;
 using Turnuva.Server.Accounts;
@@ -20,7 +21,7 @@ internal static class OverviewEvents
     public static readonly TimeSpan Refresh = TimeSpan.FromSeconds(5);
 
     public static async Task StreamAsync(HttpContext context, ConsoleAccess access, TokenService tokens, IServiceStore store, IConsoleStore console,
-        TournamentClock clock, SubscriptionHub hub, IHostApplicationLifetime lifetime)
+        [FromServices] TournamentClock clock, SubscriptionHub hub, IHostApplicationLifetime lifetime)
     {
         var user = (await access.AuthenticateAsync(context))!;
         using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);

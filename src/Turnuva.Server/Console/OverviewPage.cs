@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Routing;
 using Turnuva.Server.Rules;
 using Turnuva.Server.Storage;
@@ -67,7 +68,7 @@ internal static class OverviewPage
 {
     public static void Map(RouteGroupBuilder group)
     {
-        group.MapGet("", async (HttpContext context, ConsoleAccess access, IServiceStore store, IConsoleStore console, TournamentClock clock, SubscriptionHub hub) =>
+        group.MapGet("", async (HttpContext context, ConsoleAccess access, IServiceStore store, IConsoleStore console, [FromServices] TournamentClock clock, SubscriptionHub hub) =>
         {
             var user = (await access.AuthenticateAsync(context))!;
             var o = await Overview.ReadAsync(store, console, clock, hub, context.RequestAborted);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Routing;
 using Turnuva.Server.Storage;
 using Turnuva.Server.Tournament;
@@ -16,7 +17,7 @@ internal static class PicturesPage
     public const int Hours = 72;
 
     public static void Map(RouteGroupBuilder group) =>
-        group.MapGet("/pictures", async (HttpContext context, ConsoleAccess access, IConsoleStore console, TournamentClock clock, Ads.AdStore ads) =>
+        group.MapGet("/pictures", async (HttpContext context, ConsoleAccess access, IConsoleStore console, [FromServices] TournamentClock clock, Ads.AdStore ads) =>
         {
             var user = (await access.AuthenticateAsync(context))!;
             var ct = context.RequestAborted;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Turnuva.Server.Rules;
@@ -27,7 +28,7 @@ internal static class TournamentPage
 
     public static void Map(RouteGroupBuilder group)
     {
-        group.MapGet("/tournament", async (HttpContext context, ConsoleAccess access, IServiceStore store, IConsoleStore console, TournamentClock clock) =>
+        group.MapGet("/tournament", async (HttpContext context, ConsoleAccess access, IServiceStore store, IConsoleStore console, [FromServices] TournamentClock clock) =>
         {
             var user = (await access.AuthenticateAsync(context))!;
             var ok = Done.GetValueOrDefault(context.Request.Query["done"].ToString());
@@ -64,7 +65,7 @@ internal static class TournamentPage
                 : (null, "Geçersiz bağlantı: http:// ya da https:// ile başlayan tam bir adres girin.");
         }, "link");
 
-        group.MapPost("/tournament/reset", async (HttpContext context, ConsoleAccess access, IServiceStore store, IConsoleStore console, TournamentClock clock, ConsoleWrites writes) =>
+        group.MapPost("/tournament/reset", async (HttpContext context, ConsoleAccess access, IServiceStore store, IConsoleStore console, [FromServices] TournamentClock clock, ConsoleWrites writes) =>
         {
             var user = (await access.AuthenticateAsync(context))!;
             var form = context.Request.Form;

@@ -62,7 +62,7 @@ internal abstract partial class SqlTreeStore : IConsoleStore
         var hours = await ReadActivityAsync(connection, HourOf(sinceMs), ct);
         double Within(string kind) => hours.Where(h => h.Kind == kind)
             .Sum(h => h.HourMs >= sinceMs ? h.Count : h.Count * (double)(h.HourMs + HourMs - sinceMs) / HourMs);
-        return new ConsoleCounts(players, scored, (long)Math.Round(Within(ActivityKind.ScoreWrite)), (long)Math.Round(Within(ActivityKind.SignIn)));
+        return new ConsoleCounts(players, scored, (long)Math.Round(Within(ActivityKind.ScoreWrite), MidpointRounding.AwayFromZero), (long)Math.Round(Within(ActivityKind.SignIn), MidpointRounding.AwayFromZero));
     }
 
     public async Task<long> CountScoredPlayersAsync(CancellationToken ct = default)
