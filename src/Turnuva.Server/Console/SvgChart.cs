@@ -19,7 +19,8 @@ internal static class SvgChart
         var sb = new StringBuilder();
         sb.Append("<svg class=\"chart ").Append(Html.E(kind)).Append("\" viewBox=\"0 0 ").Append(Width).Append(' ').Append(Height)
           .Append("\" role=\"img\" aria-label=\"").Append(Html.E(title)).Append("\" preserveAspectRatio=\"xMidYMid meet\"><title>").Append(Html.E(title)).Append("</title>");
-        var max = Math.Max(1, bars.Count == 0 ? 1 : bars.Max(b => b.Value));
+        // The top of the scale is a multiple of four, so that each grid line stands at a whole number.
+        var max = (Math.Max(1, bars.Count == 0 ? 1 : bars.Max(b => b.Value)) + 3) / 4 * 4;
         var plotW = Width - Left - Right;
         var plotH = Height - Top - Bottom;
         // Grid lines at a quarter, half, three quarters and the top, each with its value.
@@ -27,7 +28,7 @@ internal static class SvgChart
         {
             var y = Top + plotH - plotH * i / 4.0;
             sb.Append("<line class=\"grid\" x1=\"").Append(Left).Append("\" x2=\"").Append(Width - Right).Append("\" y1=\"").Append(F(y)).Append("\" y2=\"").Append(F(y)).Append("\"/>")
-              .Append("<text class=\"tick\" x=\"").Append(Left - 6).Append("\" y=\"").Append(F(y + 4)).Append("\" text-anchor=\"end\">").Append(Html.N((long)Math.Round(max * i / 4.0))).Append("</text>");
+              .Append("<text class=\"tick\" x=\"").Append(Left - 6).Append("\" y=\"").Append(F(y + 4)).Append("\" text-anchor=\"end\">").Append(Html.N(max * i / 4)).Append("</text>");
         }
         if (bars.Count > 0)
         {

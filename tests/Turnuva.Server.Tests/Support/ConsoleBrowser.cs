@@ -86,6 +86,7 @@ public sealed class BrowserFactAttribute : FactAttribute
         var missing = ConsoleBrowser.Missing();
         if (missing is null || Environment.GetEnvironmentVariable("CI") is not null) return;
         Skip = missing;
-        DisplayName = Backends.SkippedName(file, member, missing);
+        // The runner's default output names a skipped test but not why: the name carries the reason.
+        DisplayName = $"{Path.GetFileNameWithoutExtension(file)}.{member} (skipped: {missing})";
     }
 }
