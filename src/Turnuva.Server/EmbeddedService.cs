@@ -52,9 +52,15 @@ public sealed class EmbeddedService : IAsyncDisposable
             MaxWaitPerAddress = given.MaxWaitPerAddress,
             MaxWaitPerAccount = given.MaxWaitPerAccount,
             FailureWindow = given.FailureWindow,
+            TournamentTimeZone = given.TournamentTimeZone,
+            WinnerCheckInterval = given.WinnerCheckInterval,
+            Mail = given.Mail.Copy(),
             Ads = given.Ads,
             ConsoleOperators = given.ConsoleOperators,
         };
+        // Without a mail server the claims land as .eml files in a folder beside the database.
+        if (!settings.Mail.SendsMail && !Path.IsPathRooted(settings.Mail.DropFolder))
+            settings.Mail.DropFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath)) ?? "", settings.Mail.DropFolder);
         return new EmbeddedService(await ServiceHost.StartAsync(settings, options.LoggerFactory, ct));
     }
 
