@@ -44,6 +44,7 @@ internal static class ConsoleEndpoints
         OverviewPage.Map(secured);
         LeaderboardPage.Map(secured);
         TournamentPage.Map(secured);
+        WinnersPage.Map(secured);
         PicturesPage.Map(secured);
         AdvertsPage.Map(secured);
     }

@@ -27,6 +27,7 @@ internal static class Html
         ("/console", "Genel bakış"),
         ("/console/leaderboard", "Sıralama"),
         ("/console/tournament", "Turnuva"),
+        ("/console/winners", "Kazananlar"),
         ("/console/adverts", "Reklamlar"),
         ("/console/pictures", "Grafikler"),
     ];

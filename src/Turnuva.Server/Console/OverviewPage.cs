@@ -21,9 +21,10 @@ internal sealed record Overview(
     ConsoleCounts Counts,
     IReadOnlyList<BoardRow> TopThree,
     int Subscribers,
-    double? StoreMilliseconds)
+    double? StoreMilliseconds,
+    int OpenClaims)
 {
-    public static async Task<Overview> ReadAsync(IServiceStore store, IConsoleStore console, TournamentClock clock, SubscriptionHub hub, CancellationToken ct)
+    public static async Task<Overview> ReadAsync(IServiceStore store, IConsoleStore console, IClaimStore claims, TournamentClock clock, SubscriptionHub hub, CancellationToken ct)
     {
         double? ping = null;
         try
@@ -39,7 +40,9 @@ internal sealed record Overview(
         var now = clock.Now;
         var counts = await console.ReadCountsAsync(now.ToUnixTimeMilliseconds() - 3_600_000, ct);
         var top = await console.ReadBoardPageAsync(0, 3, ct);
-        return new Overview(endText, end, clock.HasEnded(endText), now, counts, top, hub.SubscriberCount, ping);
+        // The claims of the tournament whose end is set: a handful per winner, whatever the number of players.
+        var open = endText is null ? 0 : (await claims.ListClaimsAsync(endText, ct)).Count(WinnersPage.IsOpen);
+        return new Overview(endText, end, clock.HasEnded(endText), now, counts, top, hub.SubscriberCount, ping, open);
     }
 
     public string ToJson() => JsonSerializer.Serialize(new
@@ -55,6 +58,7 @@ internal sealed record Overview(
         writeRate = WriteRate,
         subscribers = Html.N(Subscribers),
         store = StoreState,
+        openClaims = Html.N(OpenClaims),
         top = TopThree.Select(r => new { rank = r.Rank, name = r.Name, score = Html.N(r.Score ?? 0) }),
     });
 
@@ -68,10 +72,10 @@ internal static class OverviewPage
 {
     public static void Map(RouteGroupBuilder group)
     {
-        group.MapGet("", async (HttpContext context, ConsoleAccess access, IServiceStore store, IConsoleStore console, [FromServices] TournamentClock clock, SubscriptionHub hub) =>
+        group.MapGet("", async (HttpContext context, ConsoleAccess access, IServiceStore store, IConsoleStore console, IClaimStore claims, [FromServices] TournamentClock clock, SubscriptionHub hub) =>
         {
             var user = (await access.AuthenticateAsync(context))!;
-            var o = await Overview.ReadAsync(store, console, clock, hub, context.RequestAborted);
+            var o = await Overview.ReadAsync(store, console, claims, clock, hub, context.RequestAborted);
             return ConsoleEndpoints.Page(200, "Genel bakış", user, Body(o, clock), ConsoleEndpoints.Prefix, "console.js");
         });
         group.MapGet("/events", OverviewEvents.StreamAsync);
@@ -99,6 +103,10 @@ internal static class OverviewPage
             sb.Append("<li><span class=\"name\">").Append(Html.E(r.Name)).Append("</span> <span class=\"score\">").Append(Html.N(r.Score ?? 0)).Append("</span></li>");
         if (o.TopThree.Count == 0) sb.Append("<li class=\"empty\">Henüz skor yok</li>");
         sb.Append("</ol></section>");
+
+        sb.Append("<section class=\"card\"><h2>Ödül başvuruları</h2><dl class=\"figures\">")
+          .Append(Figure("Açık başvuru (bu turnuva)", "openClaims", Html.N(o.OpenClaims)))
+          .Append("</dl><p class=\"sub\"><a href=\"/console/winners\">Kazananlar ve başvurular</a></p></section>");
 
         sb.Append("<section class=\"card\"><h2>Hizmetin durumu</h2><dl class=\"figures\">")
           .Append(Figure("Veri deposu", "store", o.StoreState))

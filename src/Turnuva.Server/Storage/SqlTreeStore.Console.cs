@@ -16,6 +16,8 @@ internal abstract partial class SqlTreeStore : IConsoleStore
         "CREATE TABLE IF NOT EXISTS console_audit (id TEXT NOT NULL PRIMARY KEY, at_ms BIGINT NOT NULL, who TEXT NOT NULL, what TEXT NOT NULL, old_value TEXT NULL, new_value TEXT NULL)",
         "CREATE INDEX IF NOT EXISTS console_audit_at ON console_audit (at_ms DESC, id)",
         "CREATE TABLE IF NOT EXISTS console_activity (hour_ms BIGINT NOT NULL, kind TEXT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (hour_ms, kind))",
+        // The message of a claim that some recipient did not take, until an operator's resend delivers it.
+        "CREATE TABLE IF NOT EXISTS claim_undelivered (id TEXT NOT NULL PRIMARY KEY, body TEXT NOT NULL)",
     ];
 
     private const long HourMs = 3_600_000;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using PuppeteerSharp;
 using PuppeteerSharp.Media;
 using Turnuva.Server.Ads;
@@ -275,6 +276,53 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         await ConsoleBrowser.ShotAsync(phone, "leaderboard-390x844");
         // Nothing wider than the phone's screen but the table's own scrolling box.
         Assert.True(await phone.EvaluateExpressionAsync<bool>("document.documentElement.scrollWidth <= window.innerWidth"));
+    }
+
+    [BrowserFact]
+    public async Task The_winners_are_listed_with_their_prizes_and_a_claim_that_did_not_arrive_is_sent_again()
+    {
+        var authority = TestAuthority.Create("turnuva");
+        var port = TestSmtp.FreePort();
+        var settings = TestService.FastSettings();
+        settings.TournamentTimeZone = "UTC";
+        settings.Mail = new Mail.MailSettings
+        {
+            Host = "127.0.0.1", Port = port, Mailbox = TestSmtp.Mailbox, Password = TestSmtp.Password,
+            Recipients = ["bir@turnuva.test", "iki@turnuva.test"], Timeout = TimeSpan.FromSeconds(20), CertificateValidation = authority.Validate,
+        };
+        await using var service = await TestService.StartAsync(Backends.Sqlite, settings, new ManualTime());
+        var admin = await service.NewClient().JoinAsync("Yonetici", AdminMail);
+        await service.Host.MakeAdministratorAsync(AdminMail);
+        var winner = await service.NewClient().JoinAsync("Çağrı", "cagri@example.com");
+        await MustAsync(winner.PatchAsync($"{ApiClient.Users}/{winner.Uid}", new JsonObject { ["Score"] = 900 }));
+        await service.Host.Store.UpdateAsync(ApiClient.Globals, [new("turnuva_tarihi", "2030.01.01-11*59*59")]);
+        await service.Host.Services.GetRequiredService<Rules.TreeAccess>().FixWinnersAsync(CancellationToken.None);
+        // No mail server listens yet: the claim reaches nobody.
+        var claim = await winner.SendAsync(HttpMethod.Post, "v1/claims", new JsonObject
+        {
+            ["operation"] = "SendMailforInfo", ["fullName"] = "Çağrı Işık", ["email"] = "cagri@example.com", ["iban"] = "TR33 0006 1005", ["phone"] = "",
+        }.ToJsonString());
+        Assert.Equal("failed", claim.Body!["state"]!.GetValue<string>());
+        var world = new World(service, admin);
+
+        var page = await OperatorPageAsync(world);
+        Assert.Equal("1", await TextAsync(page, "[data-live=openClaims]"));
+        await page.GoToAsync(world.Url("/console/winners"));
+        var first = await page.EvaluateExpressionAsync<string[]>("[...document.querySelector('table.winners tbody tr').cells].map(c => c.textContent)");
+        Assert.Equal(["1", "Çağrı", "900", "cagri@example.com", "1.500"], first);
+        Assert.Equal("ulaşmadı", await page.EvaluateExpressionAsync<string>("document.querySelector('table.claims tbody tr').cells[3].textContent"));
+        Assert.StartsWith("bir@turnuva.test: alamadı (unreachable)", await TextAsync(page, "ul.outcomes li.bad"), StringComparison.Ordinal);
+        await ConsoleBrowser.ShotAsync(page, "winners-1280x720");
+
+        await using var smtp = TestSmtp.StartOn(port, authority);
+        await SubmitAsync(page, "table.claims form");
+        Assert.Equal("Başvuru yeniden gönderildi; sonuç aşağıda.", await TextAsync(page, ".notice.ok"));
+        Assert.Equal("ulaştı", await page.EvaluateExpressionAsync<string>("document.querySelector('table.claims tbody tr').cells[3].textContent"));
+        Assert.Equal(0, await page.EvaluateExpressionAsync<int>("document.querySelectorAll('table.claims form').length"));
+        Assert.Equal(["bir@turnuva.test", "iki@turnuva.test"], smtp.Messages.Select(m => Assert.Single(m.To.Mailboxes).Address));
+        Assert.All(smtp.Messages, m => Assert.Contains("User Name : Çağrı\nScore :900", Assert.IsType<MimeKit.TextPart>(m.Body).Text, StringComparison.Ordinal));
+        // Delivered now: there is nothing left to send again, and the kept message is gone.
+        Assert.Null(await ((Storage.IClaimStore)service.Host.Store).ReadUndeliveredAsync(claim.Body["claimId"]!.GetValue<string>()));
     }
 
     [BrowserFact]
