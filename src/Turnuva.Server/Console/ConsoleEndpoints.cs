@@ -19,7 +19,11 @@ internal static class ConsoleEndpoints
         "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self'; connect-src 'self'; " +
         "form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
 
-    public static void AddConsole(IServiceCollection services) => services.AddSingleton<ConsoleAccess>();
+    public static void AddConsole(IServiceCollection services)
+    {
+        services.AddSingleton<ConsoleAccess>();
+        services.AddSingleton<ConsoleFigures>();
+    }
 
     public static void Map(WebApplication app)
     {

@@ -19,20 +19,28 @@ internal static class LeaderboardPage
 
     public static void Map(RouteGroupBuilder group)
     {
-        group.MapGet("/leaderboard", async (HttpContext context, ConsoleAccess access, IConsoleStore console) =>
+        group.MapGet("/leaderboard", async (HttpContext context, ConsoleAccess access, IConsoleStore console, ConsoleFigures figures) =>
         {
             var user = (await access.AuthenticateAsync(context))!;
             var query = context.Request.Query;
             var search = query["q"].ToString().Trim();
             if (search.Length > MaxSearchLength) search = search[..MaxSearchLength];
-            var page = int.TryParse(query["page"], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p >= 1 ? p : 1;
-            var scored = await console.CountScoredPlayersAsync(context.RequestAborted);
+            var scored = (await figures.CountsAsync(context.RequestAborted)).ScoredPlayers;
             var pages = Math.Max(1, (int)((scored + PageSize - 1) / PageSize));
-            page = Math.Min(page, pages);
-            var rows = search.Length > 0
-                ? await console.SearchByNameAsync(search, PageSize, context.RequestAborted)
-                : await console.ReadBoardPageAsync((page - 1) * PageSize, PageSize, context.RequestAborted);
-            return ConsoleEndpoints.Page(200, "Sıralama", user, Body(search, page, pages, scored, rows), Path);
+            IReadOnlyList<BoardRow> rows;
+            if (search.Length > 0)
+                rows = await console.SearchByNameAsync(search, PageSize, context.RequestAborted);
+            else if (Cursor.TryParse(query["after"], out var after))
+                rows = await console.ReadBoardNextToAsync(after, after: true, PageSize, context.RequestAborted);
+            else if (Cursor.TryParse(query["before"], out var before))
+                rows = await console.ReadBoardNextToAsync(before, after: false, PageSize, context.RequestAborted);
+            else
+            {
+                var page = query["page"] == "last" ? pages
+                    : int.TryParse(query["page"], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p >= 1 ? Math.Min(p, pages) : 1;
+                rows = await console.ReadBoardPageAsync((page - 1) * PageSize, PageSize, scored, context.RequestAborted);
+            }
+            return ConsoleEndpoints.Page(200, "Sıralama", user, Body(search, scored, rows), Path);
         });
 
         group.MapGet("/players/{uid}", async (string uid, HttpContext context, ConsoleAccess access, IConsoleStore console, [FromServices] TournamentClock clock) =>
@@ -45,7 +53,27 @@ internal static class LeaderboardPage
         });
     }
 
-    private static string Body(string search, int page, int pages, long scored, IReadOnlyList<BoardRow> rows)
+    /// <summary>A row at a page's edge, written into the next and previous links: place, score and key.</summary>
+    private static class Cursor
+    {
+        public static string Of(BoardRow row) =>
+            row.Rank.ToString(CultureInfo.InvariantCulture) + "_" + (row.Score ?? 0).ToString(CultureInfo.InvariantCulture) + "_" + row.Uid;
+
+        public static bool TryParse(string? text, out BoardRow row)
+        {
+            row = null!;
+            var parts = text?.Split('_', 3);
+            if (parts is not { Length: 3 }
+                || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var rank) || rank < 1
+                || !long.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
+                || KeyRules.CheckKey(parts[2]) is not null)
+                return false;
+            row = new BoardRow(rank, parts[2], "", score);
+            return true;
+        }
+    }
+
+    private static string Body(string search, long scored, IReadOnlyList<BoardRow> rows)
     {
         var sb = new StringBuilder();
         sb.Append("<h1>Sıralama</h1><form class=\"search\" method=\"get\" action=\"").Append(Path).Append("\" role=\"search\">")
@@ -53,20 +81,23 @@ internal static class LeaderboardPage
           .Append("\" placeholder=\"adın başı, büyük-küçük harf aynen\"></label><button type=\"submit\">Ara</button>");
         if (search.Length > 0) sb.Append(" <a href=\"").Append(Path).Append("\">Tüm sıralama</a>");
         sb.Append("</form>");
-        sb.Append("<p class=\"sub\">").Append(Html.N(scored)).Append(" oyuncunun skoru var; ")
-          .Append(search.Length > 0 ? "\"" + Html.E(search) + "\" ile başlayan adlar (en çok " + PageSize + ")." : "sayfa " + page + " / " + pages + ".").Append("</p>");
+        sb.Append("<p class=\"sub\">").Append(Html.N(scored)).Append(" oyuncunun skoru var")
+          .Append(search.Length > 0 ? "; \"" + Html.E(search) + "\" ile başlayan adlar, ada göre (en çok " + PageSize + "; sırası oyuncunun sayfasında)." : ".").Append("</p>");
         sb.Append("<div class=\"scroll\"><table class=\"board\"><thead><tr><th scope=\"col\">Sıra</th><th scope=\"col\">Ad</th><th scope=\"col\" class=\"num\">Toplam</th></tr></thead><tbody>");
         foreach (var r in rows)
             sb.Append("<tr><td>").Append(r.Rank > 0 ? Html.N(r.Rank) : "–").Append("</td><td><a href=\"").Append(ConsoleEndpoints.Prefix).Append("/players/").Append(Html.E(Html.U(r.Uid))).Append("\">")
               .Append(Html.E(r.Name.Length > 0 ? r.Name : "(adsız)")).Append("</a></td><td class=\"num\">").Append(r.Score is { } s ? Html.N(s) : "–").Append("</td></tr>");
         if (rows.Count == 0) sb.Append("<tr><td colspan=\"3\" class=\"empty\">Kimse yok</td></tr>");
         sb.Append("</tbody></table></div>");
-        if (search.Length == 0 && pages > 1)
+        if (search.Length == 0 && rows.Count > 0)
         {
+            var (first, last) = (rows[0], rows[^1]);
             sb.Append("<nav class=\"pager\" aria-label=\"Sayfalar\">");
-            if (page > 1) sb.Append("<a href=\"").Append(Path).Append("?page=1\">« İlk</a><a href=\"").Append(Path).Append("?page=").Append(page - 1).Append("\" rel=\"prev\">‹ Önceki</a>");
-            sb.Append("<span>").Append(page).Append(" / ").Append(pages).Append("</span>");
-            if (page < pages) sb.Append("<a href=\"").Append(Path).Append("?page=").Append(page + 1).Append("\" rel=\"next\">Sonraki ›</a><a href=\"").Append(Path).Append("?page=").Append(pages).Append("\">Son »</a>");
+            if (first.Rank > 1)
+                sb.Append("<a href=\"").Append(Path).Append("?page=1\">« İlk</a><a href=\"").Append(Path).Append("?before=").Append(Html.E(Html.U(Cursor.Of(first)))).Append("\" rel=\"prev\">‹ Önceki</a>");
+            sb.Append("<span>").Append(Html.N(first.Rank)).Append("–").Append(Html.N(last.Rank)).Append(" / ").Append(Html.N(scored)).Append("</span>");
+            if (rows.Count == PageSize && last.Rank < scored)
+                sb.Append("<a href=\"").Append(Path).Append("?after=").Append(Html.E(Html.U(Cursor.Of(last)))).Append("\" rel=\"next\">Sonraki ›</a><a href=\"").Append(Path).Append("?page=last\">Son »</a>");
             sb.Append("</nav>");
         }
         return sb.ToString();

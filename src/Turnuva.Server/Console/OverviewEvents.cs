@@ -20,7 +20,7 @@ internal static class OverviewEvents
 {
     public static readonly TimeSpan Refresh = TimeSpan.FromSeconds(5);
 
-    public static async Task StreamAsync(HttpContext context, ConsoleAccess access, TokenService tokens, IServiceStore store, IConsoleStore console, IClaimStore claims,
+    public static async Task StreamAsync(HttpContext context, ConsoleAccess access, TokenService tokens, IServiceStore store, IConsoleStore console, ConsoleFigures figures, IClaimStore claims,
         [FromServices] TournamentClock clock, SubscriptionHub hub, IHostApplicationLifetime lifetime)
     {
         var user = (await access.AuthenticateAsync(context))!;
@@ -38,7 +38,7 @@ internal static class OverviewEvents
             Task<bool>? waiting = null;
             while (!ct.IsCancellationRequested)
             {
-                var overview = await Overview.ReadAsync(store, console, claims, clock, hub, ct);
+                var overview = await Overview.ReadAsync(store, console, figures, claims, clock, hub, ct);
                 await WriteAsync(context, "event: overview\ndata: " + overview.ToJson() + "\n\n", ct);
                 waiting ??= subscriber.Reader.WaitToReadAsync(ct).AsTask();
                 var woke = await Task.WhenAny(waiting, Task.Delay(Refresh, ct));

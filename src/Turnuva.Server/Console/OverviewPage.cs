@@ -24,7 +24,7 @@ internal sealed record Overview(
     double? StoreMilliseconds,
     int OpenClaims)
 {
-    public static async Task<Overview> ReadAsync(IServiceStore store, IConsoleStore console, IClaimStore claims, TournamentClock clock, SubscriptionHub hub, CancellationToken ct)
+    public static async Task<Overview> ReadAsync(IServiceStore store, IConsoleStore console, ConsoleFigures figures, IClaimStore claims, TournamentClock clock, SubscriptionHub hub, CancellationToken ct)
     {
         double? ping = null;
         try
@@ -38,8 +38,8 @@ internal sealed record Overview(
         var endText = LeafValue.AsText(await store.ReadLeafAsync(TreeKeys.Globals + "/" + TreeKeys.TournamentDate, ct));
         DateTimeOffset? end = clock.TryGetEnd(endText, out var e2) ? e2 : null;
         var now = clock.Now;
-        var counts = await console.ReadCountsAsync(now.ToUnixTimeMilliseconds() - 3_600_000, ct);
-        var top = await console.ReadBoardPageAsync(0, 3, ct);
+        var counts = await figures.CountsAsync(ct);
+        var top = await console.ReadBoardPageAsync(0, 3, 0, ct);
         // The claims of the tournament whose end is set: a handful per winner, whatever the number of players.
         var open = endText is null ? 0 : (await claims.ListClaimsAsync(endText, ct)).Count(WinnersPage.IsOpen);
         return new Overview(endText, end, clock.HasEnded(endText), now, counts, top, hub.SubscriberCount, ping, open);
@@ -72,10 +72,10 @@ internal static class OverviewPage
 {
     public static void Map(RouteGroupBuilder group)
     {
-        group.MapGet("", async (HttpContext context, ConsoleAccess access, IServiceStore store, IConsoleStore console, IClaimStore claims, [FromServices] TournamentClock clock, SubscriptionHub hub) =>
+        group.MapGet("", async (HttpContext context, ConsoleAccess access, IServiceStore store, IConsoleStore console, ConsoleFigures figures, IClaimStore claims, [FromServices] TournamentClock clock, SubscriptionHub hub) =>
         {
             var user = (await access.AuthenticateAsync(context))!;
-            var o = await Overview.ReadAsync(store, console, claims, clock, hub, context.RequestAborted);
+            var o = await Overview.ReadAsync(store, console, figures, claims, clock, hub, context.RequestAborted);
             return ConsoleEndpoints.Page(200, "Genel bakış", user, Body(o, clock), ConsoleEndpoints.Prefix, "console.js");
         });
         group.MapGet("/events", OverviewEvents.StreamAsync);

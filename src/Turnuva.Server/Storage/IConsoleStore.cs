@@ -12,10 +12,17 @@ internal interface IConsoleStore
     /// <summary>Activity per hour from <paramref name="fromMs"/>'s hour on, oldest first.</summary>
     Task<IReadOnlyList<ActivityHour>> ReadActivityAsync(long fromMs, CancellationToken ct = default);
 
-    /// <summary>Ranks <paramref name="offset"/>+1 … of the board (highest score first, ties by key), from the score index.</summary>
-    Task<IReadOnlyList<BoardRow>> ReadBoardPageAsync(int offset, int count, CancellationToken ct = default);
+    /// <summary>
+    /// Places <paramref name="offset"/>+1 … of the board (highest score first, ties by key), from the
+    /// score index; <paramref name="total"/> (players with a score, or 0 when not known) lets a page
+    /// past the middle be counted from the far end.
+    /// </summary>
+    Task<IReadOnlyList<BoardRow>> ReadBoardPageAsync(int offset, int count, long total, CancellationToken ct = default);
 
-    /// <summary>Players whose name starts with <paramref name="prefix"/> (exactly as written), in name order, from the name index.</summary>
+    /// <summary>The <paramref name="count"/> places just after (or before) <paramref name="edge"/>, by a seek in the score index; places are numbered from the edge's.</summary>
+    Task<IReadOnlyList<BoardRow>> ReadBoardNextToAsync(BoardRow edge, bool after, int count, CancellationToken ct = default);
+
+    /// <summary>Players whose name starts with <paramref name="prefix"/> (exactly as written), in name order, from the name index; their places are not counted (0).</summary>
     Task<IReadOnlyList<BoardRow>> SearchByNameAsync(string prefix, int count, CancellationToken ct = default);
 
     Task<PlayerDetail?> ReadPlayerAsync(string uid, CancellationToken ct = default);

@@ -58,7 +58,8 @@ internal abstract partial class SqlTreeStore : IConsoleStore
     public async Task<ConsoleCounts> ReadCountsAsync(long sinceMs, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        var players = await LongAsync(connection, "SELECT COUNT(*) FROM tree WHERE uname IS NOT NULL AND value IS NOT NULL", ct);
+        // A removed leaf loses its name and score columns, so both counts stay inside their indexes.
+        var players = await LongAsync(connection, "SELECT COUNT(*) FROM tree WHERE uname IS NOT NULL", ct);
         var scored = await LongAsync(connection, "SELECT COUNT(*) FROM tree WHERE score IS NOT NULL", ct);
         // The current hour and the one before it, the earlier weighed by how much of it lies inside the hour asked for.
         var hours = await ReadActivityAsync(connection, HourOf(sinceMs), ct);
@@ -89,43 +90,66 @@ internal abstract partial class SqlTreeStore : IConsoleStore
         return hours;
     }
 
-    public async Task<IReadOnlyList<BoardRow>> ReadBoardPageAsync(int offset, int count, CancellationToken ct = default)
+    private const string Scored = "SELECT path, score FROM tree WHERE score IS NOT NULL";
+
+    public Task<IReadOnlyList<BoardRow>> ReadBoardPageAsync(int offset, int count, long total, CancellationToken ct = default)
+    {
+        // Offsets are walked inside the index, so a page past the middle is counted from the far end.
+        if (total > 0 && offset > total / 2)
+        {
+            var take = (int)Math.Min(count, Math.Max(0, total - offset));
+            return ReadBoardAsync($"{Scored} ORDER BY score ASC, path DESC LIMIT @n OFFSET @o",
+                [("@n", (long)take), ("@o", Math.Max(0, total - offset - count))], firstRank: offset + 1, ct);
+        }
+        return ReadBoardAsync($"{Scored} ORDER BY score DESC, path LIMIT @n OFFSET @o", [("@n", (long)count), ("@o", (long)offset)], firstRank: offset + 1, ct);
+    }
+
+    public Task<IReadOnlyList<BoardRow>> ReadBoardNextToAsync(BoardRow edge, bool after, int count, CancellationToken ct = default)
+    {
+        // Two seeks in the score index next to the edge, each an index range of its own (the rest
+        // of the edge's score, then the scores beyond it): the cost follows the page, not the place.
+        (string, object?)[] ps = [("@s", edge.Score ?? 0), ("@p", TreePath.Combine(TreePath.Combine(TreeKeys.Users, edge.Uid), TreeKeys.Score)), ("@n", (long)count)];
+        var inner = after
+            ? $"SELECT path, score FROM ({Scored} AND score = @s AND path > @p ORDER BY path LIMIT @n) a UNION ALL " +
+              $"SELECT path, score FROM ({Scored} AND score < @s ORDER BY score DESC, path LIMIT @n) b ORDER BY score DESC, path LIMIT @n"
+            : $"SELECT path, score FROM ({Scored} AND score = @s AND path < @p ORDER BY path DESC LIMIT @n) a UNION ALL " +
+              $"SELECT path, score FROM ({Scored} AND score > @s ORDER BY score ASC, path DESC LIMIT @n) b ORDER BY score ASC, path DESC LIMIT @n";
+        return after ? ReadBoardAsync(inner, ps, firstRank: edge.Rank + 1, ct) : ReadBoardAsync(inner, ps, firstRank: -1, ct, lastRank: edge.Rank - 1);
+    }
+
+    /// <summary>The rows <paramref name="inner"/> picks (path and score of each), with their names, in the board's order.</summary>
+    private async Task<IReadOnlyList<BoardRow>> ReadBoardAsync(string inner, (string, object?)[] ps, long firstRank, CancellationToken ct, long lastRank = 0)
     {
         await using var connection = await OpenAsync(ct);
-        // The page straight from the score index (offset rows are skipped inside it), each row's
-        // name by its primary key.
-        var rows = new List<BoardRow>(count);
+        // The page straight from the score index (offset rows are skipped inside it, without
+        // touching the rows), then each of the page's names by its primary key.
+        var rows = new List<(string Uid, string Name, long Score)>();
         await using (var command = Sql.Command(connection, null,
-            "SELECT s.path, s.score, n.value FROM tree s LEFT JOIN tree n ON n.path = " + NamePathOf("s.path", TreeKeys.Score) +
-            " WHERE s.score IS NOT NULL ORDER BY s.score DESC, s.path LIMIT @n OFFSET @o", ("@n", (long)count), ("@o", (long)offset)))
+            "SELECT s.path, s.score, n.value FROM (" + inner + ") s " +
+            "LEFT JOIN tree n ON n.path = " + SiblingPath("s.path", TreeKeys.Score, TreeKeys.UserName) + " ORDER BY s.score DESC, s.path", ps))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
-            var rank = offset;
             while (await reader.ReadAsync(ct))
-                rows.Add(new BoardRow(++rank, TreePath.Split(reader.GetString(0))[1], reader.IsDBNull(2) ? "" : LeafValue.AsText(reader.GetString(2)) ?? "", reader.GetInt64(1)));
+                rows.Add((TreePath.Split(reader.GetString(0))[1], reader.IsDBNull(2) ? "" : LeafValue.AsText(reader.GetString(2)) ?? "", reader.GetInt64(1)));
         }
-        return rows;
+        var first = firstRank >= 0 ? firstRank : lastRank - rows.Count + 1;
+        return rows.Select((r, i) => new BoardRow((int)(first + i), r.Uid, r.Name, r.Score)).ToList();
     }
 
     public async Task<IReadOnlyList<BoardRow>> SearchByNameAsync(string prefix, int count, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        // Names starting with the text, from the name index: a range of it, in name order.
-        var uids = new List<(string Uid, string Name)>();
-        await using (var command = Sql.Command(connection, null,
-            "SELECT path, uname FROM tree WHERE uname >= @lo AND uname < @hi AND value IS NOT NULL ORDER BY uname LIMIT @n",
-            ("@lo", prefix), ("@hi", prefix + "\U0010FFFF"), ("@n", (long)count)))
-        await using (var reader = await command.ExecuteReaderAsync(ct))
-        {
-            while (await reader.ReadAsync(ct)) uids.Add((TreePath.Split(reader.GetString(0))[1], reader.GetString(1)));
-        }
-        var rows = new List<BoardRow>(uids.Count);
-        foreach (var (uid, name) in uids)
-        {
-            var rank = await RankByScoreAsync(uid, ct);
-            var score = await Sql.ScalarAsync(connection, null, "SELECT score FROM tree WHERE path = @p", ("@p", ScorePath(uid)));
-            rows.Add(new BoardRow(rank ?? 0, uid, name, score is null ? null : Convert.ToInt64(score, CultureInfo.InvariantCulture)));
-        }
+        // Names starting with the text, from the name index: a range of it, in name order, each
+        // with its score by primary key. Places are not counted here (each would count the players
+        // above it); the player's page shows one.
+        var rows = new List<BoardRow>();
+        await using var command = Sql.Command(connection, null,
+            "SELECT n.path, n.uname, s.score FROM tree n LEFT JOIN tree s ON s.path = " + SiblingPath("n.path", TreeKeys.UserName, TreeKeys.Score) +
+            " WHERE n.uname >= @lo AND n.uname < @hi ORDER BY n.uname, n.path LIMIT @n",
+            ("@lo", prefix), ("@hi", prefix + "\U0010FFFF"), ("@n", (long)count));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            rows.Add(new BoardRow(0, TreePath.Split(reader.GetString(0))[1], reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetInt64(2)));
         return rows;
     }
 
@@ -231,9 +255,7 @@ internal abstract partial class SqlTreeStore : IConsoleStore
         return Convert.ToInt64(await command.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
     }
 
-    private static string ScorePath(string uid) => TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.Score);
-
-    // A sibling leaf's path from a leaf's path column: the same user's key, the other leaf name.
-    private static string NamePathOf(string column, string leaf) =>
-        $"substr({column}, 1, length({column}) - {leaf.Length}) || '{TreeKeys.UserName}'";
+    // A sibling leaf's path from a leaf's path column: the same user's key, the other leaf name (both constants).
+    private static string SiblingPath(string column, string leaf, string sibling) =>
+        $"substr({column}, 1, length({column}) - {leaf.Length}) || '{sibling}'";
 }

@@ -253,10 +253,18 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         var ranks = await page.EvaluateExpressionAsync<string[]>("[...document.querySelectorAll('table.board tbody tr')].map(r => r.cells[0].textContent + ' ' + r.cells[1].textContent)");
         Assert.Equal(50, ranks.Length);
         Assert.Equal(["1 Zeynep", "2 Oyuncu000"], ranks[..2]);
+        Assert.Equal(0, await page.EvaluateExpressionAsync<int>("document.querySelectorAll('a[rel=prev]').length"));
         await ConsoleBrowser.ShotAsync(page, "leaderboard-1280x720");
         await Task.WhenAll(page.WaitForNavigationAsync(), page.ClickAsync("a[rel=next]"));
         Assert.Equal("51 Oyuncu049", await page.EvaluateExpressionAsync<string>("(r => r.cells[0].textContent + ' ' + r.cells[1].textContent)(document.querySelector('table.board tbody tr'))"));
-        Assert.Equal("2 / 3", await TextAsync(page, "nav.pager span"));
+        Assert.Equal("51–100 / 122", await TextAsync(page, "nav.pager span"));
+        await Task.WhenAll(page.WaitForNavigationAsync(), page.ClickAsync("a[rel=prev]"));
+        Assert.Equal("1–50 / 122", await TextAsync(page, "nav.pager span"));
+        await page.GoToAsync(world.Url("/console/leaderboard?page=last"));
+        var tail = await page.EvaluateExpressionAsync<string[]>("[...document.querySelectorAll('table.board tbody tr')].map(r => r.cells[0].textContent + ' ' + r.cells[1].textContent)");
+        Assert.Equal(["101 Oyuncu099", "121 Oyuncu119", "122 Yonetici"], [tail[0], tail[^2], tail[^1]]);
+        await Task.WhenAll(page.WaitForNavigationAsync(), page.ClickAsync("a[rel=prev]"));
+        Assert.Equal("51 Oyuncu049", await page.EvaluateExpressionAsync<string>("(r => r.cells[0].textContent + ' ' + r.cells[1].textContent)(document.querySelector('table.board tbody tr'))"));
 
         await page.TypeAsync("input[name=q]", "Oyuncu01");
         await SubmitAsync(page, "form.search");

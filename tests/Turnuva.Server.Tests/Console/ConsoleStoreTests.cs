@@ -64,16 +64,24 @@ public sealed class ConsoleStoreTests
         users.Add(new("nameless/UserName", JsonValue.Create("Yeni")));
         await service.Host.Store.UpdateAsync(TreeKeys.Users, users);
 
-        var page = await console.ReadBoardPageAsync(10, 5);
-        Assert.Equal([(11, "u10", 95L), (12, "u11", 95L), (13, "u12", 94L), (14, "u13", 94L), (15, "u14", 93L)], page.Select(r => (r.Rank, r.Uid, r.Score!.Value)));
+        // The same places whichever way they are reached: by offset from the top, from the far end, or next to a row.
+        (int, string, long)[] expected = [(11, "u10", 95L), (12, "u11", 95L), (13, "u12", 94L), (14, "u13", 94L), (15, "u14", 93L)];
+        var page = await console.ReadBoardPageAsync(10, 5, 0);
+        Assert.Equal(expected, page.Select(r => (r.Rank, r.Uid, r.Score!.Value)));
         Assert.Equal(["Çınar10", "Ali11"], page.Take(2).Select(r => r.Name));
-        Assert.Empty(await console.ReadBoardPageAsync(30, 5));
+        var fromEnd = await console.ReadBoardPageAsync(20, 5, 30);
+        Assert.Equal([(21, "u20"), (22, "u21"), (23, "u22"), (24, "u23"), (25, "u24")], fromEnd.Select(r => (r.Rank, r.Uid)));
+        Assert.Equal([(29, "u28"), (30, "u29")], (await console.ReadBoardPageAsync(28, 5, 30)).Select(r => (r.Rank, r.Uid)));
+        Assert.Empty(await console.ReadBoardPageAsync(30, 5, 30));
+        Assert.Equal(expected, (await console.ReadBoardNextToAsync(new BoardRow(10, "u09", "", 96), after: true, 5)).Select(r => (r.Rank, r.Uid, r.Score!.Value)));
+        Assert.Equal(expected, (await console.ReadBoardNextToAsync(new BoardRow(16, "u15", "", 93), after: false, 5)).Select(r => (r.Rank, r.Uid, r.Score!.Value)));
+        Assert.Equal([(1, "u00"), (2, "u01")], (await console.ReadBoardNextToAsync(new BoardRow(3, "u02", "", 99), after: false, 5)).Select(r => (r.Rank, r.Uid)));
 
         var found = await console.SearchByNameAsync("Çınar0", 50);
         Assert.Equal(["Çınar00", "Çınar02", "Çınar04", "Çınar06", "Çınar08"], found.Select(r => r.Name));
-        Assert.Equal([1, 3, 5, 7, 9], found.Select(r => r.Rank));
+        Assert.Equal([100L, 99, 98, 97, 96], found.Select(r => r.Score!.Value));
         Assert.Equal(["Yeni"], (await console.SearchByNameAsync("Ye", 50)).Select(r => r.Name));
-        Assert.Equal(0, Assert.Single(await console.SearchByNameAsync("Yeni", 50)).Rank);
+        Assert.Null(Assert.Single(await console.SearchByNameAsync("Yeni", 50)).Score);
         Assert.Empty(await console.SearchByNameAsync("ali", 50));   // as written: the index is ordered by the exact text
         Assert.Equal(3, (await console.SearchByNameAsync("Ali", 3)).Count);
 
