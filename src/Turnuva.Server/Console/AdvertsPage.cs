@@ -3,7 +3,9 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Turnuva.Server.Ads;
+using Turnuva.Server.Storage;
 
 namespace Turnuva.Server.Console;
 
@@ -62,18 +64,23 @@ internal static class AdvertsPage
                 return await RenderAsync(user, ads, 400, null, "Eklenmedi: " + problem, context.RequestAborted);
             var creative = new AdCreative(AdStore.NewId(), format, unit, text, link, seconds, time.GetUtcNow().ToUnixTimeMilliseconds());
             await ads.AddAsync(creative, png, CancellationToken.None);
+            await context.RequestServices.GetRequiredService<IConsoleStore>().AppendAuditAsync(user.Email, "Reklam " + creative.Id, null, text, CancellationToken.None);
             return ConsoleEndpoints.SeeOther(Path + "?done=added");
         });
 
-        group.MapPost("/adverts/{id}/disable", async (string id, HttpContext context, AdStore ads) => await ChangeAsync(context, ads, () => ads.SetDisabledAsync(id, true, CancellationToken.None), "disabled"));
-        group.MapPost("/adverts/{id}/enable", async (string id, HttpContext context, AdStore ads) => await ChangeAsync(context, ads, () => ads.SetDisabledAsync(id, false, CancellationToken.None), "enabled"));
-        group.MapPost("/adverts/{id}/remove", async (string id, HttpContext context, AdStore ads) => await ChangeAsync(context, ads, () => ads.RemoveAsync(id, CancellationToken.None), "removed"));
+        group.MapPost("/adverts/{id}/disable", async (string id, HttpContext context, AdStore ads) => await ChangeAsync(context, ads, id, () => ads.SetDisabledAsync(id, true, CancellationToken.None), "disabled", "yayında", "kapalı"));
+        group.MapPost("/adverts/{id}/enable", async (string id, HttpContext context, AdStore ads) => await ChangeAsync(context, ads, id, () => ads.SetDisabledAsync(id, false, CancellationToken.None), "enabled", "kapalı", "yayında"));
+        group.MapPost("/adverts/{id}/remove", async (string id, HttpContext context, AdStore ads) => await ChangeAsync(context, ads, id, () => ads.RemoveAsync(id, CancellationToken.None), "removed", "var", "silindi"));
     }
 
-    private static async Task<IResult> ChangeAsync(HttpContext context, AdStore ads, Func<Task<bool>> change, string done)
+    private static async Task<IResult> ChangeAsync(HttpContext context, AdStore ads, string id, Func<Task<bool>> change, string done, string before, string after)
     {
-        if (await change()) return ConsoleEndpoints.SeeOther(Path + "?done=" + done);
         var user = (await context.RequestServices.GetRequiredService<ConsoleAccess>().AuthenticateAsync(context))!;
+        if (await change())
+        {
+            await context.RequestServices.GetRequiredService<IConsoleStore>().AppendAuditAsync(user.Email, "Reklam " + id, before, after, CancellationToken.None);
+            return ConsoleEndpoints.SeeOther(Path + "?done=" + done);
+        }
         return await RenderAsync(user, ads, 404, null, "Böyle bir reklam yok (başka bir operatör silmiş olabilir).", context.RequestAborted);
     }
 

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Turnuva.Server.Console;
 
@@ -37,7 +38,18 @@ internal static class ConsoleEndpoints
             headers["Cross-Origin-Opener-Policy"] = "same-origin";
             if (!invocation.HttpContext.Request.Path.StartsWithSegments(Prefix + "/static"))
                 headers.CacheControl = "no-store";
-            return await next(invocation);
+            try
+            {
+                return await next(invocation);
+            }
+            catch (Exception e) when (e is not OperationCanceledException && !invocation.HttpContext.Response.HasStarted)
+            {
+                // A page the store could not answer says so, instead of an empty error.
+                invocation.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Turnuva.Server.Console")
+                    .LogError(e, "Console page {Path} failed", invocation.HttpContext.Request.Path.Value);
+                return Page(StatusCodes.Status503ServiceUnavailable, "Hizmet yanıt vermedi", null,
+                    "<h1>Hizmet yanıt vermedi</h1><p class=\"notice bad\" role=\"alert\">Sayfa şu an okunamadı (veri deposuna ulaşılamıyor olabilir). Bir süre sonra yenileyin; hiçbir şey değiştirilmedi ya da yarım bırakılmadı.</p>");
+            }
         });
 
         var open = root.MapGroup("");

@@ -37,13 +37,14 @@ internal static class WinnersPage
             return await RenderAsync(user, store, claims, clock, 200, ok, null, context.RequestAborted);
         });
 
-        group.MapPost("/winners/claims/{id}/resend", async (string id, HttpContext context, ConsoleAccess access, IServiceStore store, IClaimStore claims, PrizeClaims prizes, [FromServices] TournamentClock clock) =>
+        group.MapPost("/winners/claims/{id}/resend", async (string id, HttpContext context, ConsoleAccess access, IServiceStore store, IClaimStore claims, IConsoleStore console, PrizeClaims prizes, [FromServices] TournamentClock clock) =>
         {
             var user = (await access.AuthenticateAsync(context))!;
             // Once asked for, the mail goes out even if the browser goes away.
             var (result, refusal) = await prizes.ResendAsync(id, CancellationToken.None);
             if (result is null)
                 return await RenderAsync(user, store, claims, clock, refusal!.Status, null, "Gönderilmedi: bu başvuru bütün alıcılara ulaşmış ya da iletisi artık saklanmıyor.", context.RequestAborted);
+            await console.AppendAuditAsync(user.Email, "Başvuru " + id, null, States.GetValueOrDefault(result.State, result.State), CancellationToken.None);
             return ConsoleEndpoints.SeeOther(Path + "?done=resent");
         });
     }

@@ -374,6 +374,11 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         await PressAsync("/remove");
         Assert.Equal("Reklam sayılarıyla birlikte silindi.", await TextAsync(page, ".notice.ok"));
         Assert.DoesNotContain(await ads.ListAsync(), s => s.Creative.Text == "Kahve dükkânı");
+        // Each step is in the audit log, newest first.
+        await page.GoToAsync(world.Url("/console/tournament"));
+        var log = await page.EvaluateExpressionAsync<string[]>("[...document.querySelectorAll('table.audit tbody tr')].map(r => r.cells[3].textContent + ' → ' + r.cells[4].textContent)");
+        Assert.Equal(["var → silindi", "kapalı → yayında", "yayında → kapalı", "– → Kahve dükkânı"], log);
+        await page.GoToAsync(world.Url("/console/adverts"));
 
         // A file that is not a PNG is refused with the reason.
         var text = Path.ChangeExtension(png, ".txt");
