@@ -407,10 +407,13 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         var dark = await page.EvaluateExpressionAsync<string>("getComputedStyle(document.querySelector('svg.totals rect.bar')).fill");
         Assert.NotEqual(light, dark);
         await ConsoleBrowser.ShotAsync(page, "pictures-dark-1280x720");
+        // Every page fits a phone's width: nothing but a table's own box scrolls sideways.
         var phone = await OperatorPageAsync(world, phone: true);
-        await phone.GoToAsync(world.Url("/console/pictures"));
-        await ConsoleBrowser.ShotAsync(phone, "pictures-390x844");
-        await phone.GoToAsync(world.Url("/console/tournament"));
-        await ConsoleBrowser.ShotAsync(phone, "tournament-390x844");
+        foreach (var name in new[] { "pictures", "tournament", "winners", "adverts", "leaderboard", "" })
+        {
+            await phone.GoToAsync(world.Url("/console/" + name));
+            await ConsoleBrowser.ShotAsync(phone, (name.Length == 0 ? "overview" : name) + "-390x844");
+            Assert.True(await phone.EvaluateExpressionAsync<bool>("document.documentElement.scrollWidth <= window.innerWidth"), name);
+        }
     }
 }
