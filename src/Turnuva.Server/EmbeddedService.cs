@@ -56,6 +56,7 @@ public sealed class EmbeddedService : IAsyncDisposable
             WinnerCheckInterval = given.WinnerCheckInterval,
             Mail = given.Mail.Copy(),
             Ads = given.Ads,
+            ConsoleOperators = given.ConsoleOperators,
         };
         // Without a mail server the claims land as .eml files in a folder beside the database.
         if (!settings.Mail.SendsMail && !Path.IsPathRooted(settings.Mail.DropFolder))

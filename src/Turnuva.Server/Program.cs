@@ -20,6 +20,7 @@ if (command == "serve")
     var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Turnuva.Server");
     foreach (var address in app.Urls)
         logger.LogInformation("Turnuva service listening on {Address} over {Storage}", address, settings.Storage);
+    logger.LogInformation("Operators' console at {Console}", app.Urls.First().TrimEnd('/') + "/console");
     await app.WaitForShutdownAsync();
     return 0;
 }

@@ -75,7 +75,10 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     public virtual async Task InitializeAsync(CancellationToken ct = default)
     {
         await using (var connection = await OpenAsync(ct))
+        {
             await CreateSchemaAsync(connection);
+            await CreateConsoleSchemaAsync(connection);
+        }
         writerLoop = Task.Run(RunWriterAsync);
     }
 
@@ -170,6 +173,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             if (context.Discard) context.ResetRevision(revisionBefore);
             else changes.AddRange(context.Changes);
         }
+        await CountScoreWritesAsync(context, changes);
         if (context.Revision is { } last && changes.Count > 0)
             await context.WriteAsync("UPDATE turnuva_meta SET rev = @rev WHERE id = 1", ("@rev", last));
         await context.FlushAsync();
@@ -399,6 +403,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         EnqueueAsync(async context =>
         {
             await InsertTokenAsync(context, token);
+            await CountActivityAsync(context, ActivityKind.SignIn, 1);
             foreach (var key in clearThrottleKeys)
                 await context.ExecuteAsync("DELETE FROM throttle WHERE key = @k", ("@k", key));
             if (newPasswordHash is not null)
