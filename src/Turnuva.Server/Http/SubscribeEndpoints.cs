@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -49,12 +50,17 @@ internal static class SubscribeEndpoints
         {
             var lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, ct);
             Task<bool>? waiting = null;
+            // One keep-alive timer per stream, running until it fires: a timer made at every wake
+            // would cost each change one timer per subscriber, each living a whole keep-alive period.
+            Task? keepAliveDue = null;
             while (!ct.IsCancellationRequested)
             {
                 waiting ??= subscriber.Reader.WaitToReadAsync(ct).AsTask();
-                var woke = await Task.WhenAny(waiting, Task.Delay(settings.SubscriptionKeepAlive, ct));
-                if (woke != waiting)
+                keepAliveDue ??= Task.Delay(settings.SubscriptionKeepAlive, ct);
+                if (!waiting.IsCompleted) await Task.WhenAny(waiting, keepAliveDue);
+                if (!waiting.IsCompleted)
                 {
+                    keepAliveDue = null;
                     // A stream lives no longer than its token: at every keep-alive the token is
                     // checked again, so an expired or revoked one ends the stream.
                     if (await auth.AuthenticateAsync(context) is null)
@@ -68,17 +74,19 @@ internal static class SubscribeEndpoints
                 var more = await waiting;
                 waiting = null;
                 if (!more) break;
+                // The events waiting go out with one flush: the same shared bytes are copied into
+                // this stream's buffer, and only the flush costs a send.
                 while (subscriber.Reader.TryRead(out var item))
                 {
                     if (item.Resync)
                         lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, ct);
                     else if (item.Revision > lastRevision)
                     {
-                        await WriteAsync(context, item.Bytes, flush: false, ct);
+                        context.Response.BodyWriter.Write(item.Bytes.Span);
                         lastRevision = item.Revision;
                     }
                 }
-                await context.Response.Body.FlushAsync(ct);
+                await context.Response.BodyWriter.FlushAsync(ct);
             }
             if (subscriber.Overflowed)
                 await WriteAsync(context, SseEvents.Error("subscription-overflow", "This subscription fell too far behind the changes; subscribe again."), flush: true, ct);
