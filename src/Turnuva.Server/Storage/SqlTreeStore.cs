@@ -46,7 +46,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     protected abstract bool DefersWrites { get; }
 
     /// <summary>Called inside the transaction, after the batch's work, with the changes about to commit.</summary>
-    protected virtual Task BeforeCommitAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<ChangeEvent> changes) => Task.CompletedTask;
+    protected virtual Task BeforeCommitAsync(WriteContext context, IReadOnlyList<ChangeEvent> changes) => Task.CompletedTask;
 
     /// <summary>Called after the commit, in revision order. By default subscribers of this process hear the changes at once.</summary>
     protected virtual void AfterCommit(IReadOnlyList<ChangeEvent> changes)
@@ -176,8 +176,8 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         await CountScoreWritesAsync(context, changes);
         if (context.Revision is { } last && changes.Count > 0)
             await context.WriteAsync("UPDATE turnuva_meta SET rev = @rev WHERE id = 1", ("@rev", last));
+        await BeforeCommitAsync(context, changes);
         await context.FlushAsync();
-        await BeforeCommitAsync(connection, transaction, changes);
         await transaction.CommitAsync();
         AfterCommit(changes);
         foreach (var work in batch) work.Complete();
@@ -318,20 +318,25 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                 return new WriteOutcome(await view.VersionAsync(update.BasePath), null);
             var revision = await context.NextRevisionAsync();
             await TreeWriter.ApplyAsync(context, update.Changes, revision);
-            foreach (var change in update.Changes) context.Wrote(change);
             context.Changes.Add(new ChangeEvent(revision, update.BasePath, update.Changes));
             return new WriteOutcome(revision.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
-        }, ct, check is null ? null : ReadHintsOf(update));
+        }, ct, ReadHintsOf(update, checks: check is not null));
 
-    // The leaves the access rules read for an update: the names of the users it writes under, and
-    // the administrator's id.
-    private static List<string> ReadHintsOf(TreeUpdate update)
+    // The leaves an update's work reads before it writes: the leaves it changes (to learn whether it
+    // changes anything) and, for the access rules, the names of the users it writes under, the
+    // administrator's id and the tournament's end date.
+    private static List<string> ReadHintsOf(TreeUpdate update, bool checks)
     {
-        var hints = new List<string> { TreeKeys.AdminIdPath };
+        var hints = new List<string>();
+        if (checks)
+        {
+            hints.Add(TreeKeys.AdminIdPath);
+            hints.Add(TreeKeys.Globals + "/" + TreeKeys.TournamentDate);
+        }
         foreach (var change in update.Changes)
         {
-            var segments = TreePath.Split(change.Path);
-            if (segments is [TreeKeys.Users, var uid, ..])
+            if (update.Changes.Count <= CompareLimit && change.Value is { IsLeaf: true }) hints.Add(change.Path);
+            if (checks && TreePath.Split(change.Path) is [TreeKeys.Users, var uid, ..])
                 hints.Add(TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.UserName));
         }
         return hints;

@@ -89,10 +89,10 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
 
     // Writes whose result nobody reads wait here and go to the database together, in one round
     // trip, before the next read and before the commit: a batch of score updates costs a few round
-    // trips instead of one per update. Each statement's parameters are renamed to stay apart.
-    private readonly System.Text.StringBuilder deferred = new();
-    private readonly List<(string, object?)> deferredParameters = [];
-    private int deferredCount;
+    // trips instead of one per update. Each write stays its own statement of the batch, with its own
+    // parameters, so the driver keeps each one prepared instead of parsing a new text every time.
+    private DbBatch? deferred;
+    private int deferredParameters;
 
     /// <summary>
     /// A write whose result is not needed: over a network it is queued and runs, in order, before
@@ -101,36 +101,33 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     public Task WriteAsync(string sql, params (string Name, object? Value)[] ps)
     {
         if (!deferWrites) return Sql.ExecuteAsync(Connection, Transaction, sql, ps);
-        Defer(sql, ps);
+        if (deferred is null)
+        {
+            deferred = Connection.CreateBatch();
+            deferred.Transaction = Transaction;
+        }
+        Sql.Add(deferred, sql, ps);
+        deferredParameters += ps.Length;
         return Task.CompletedTask;
-    }
-
-    private void Defer(string sql, params (string Name, object? Value)[] ps)
-    {
-        var prefix = "@d" + deferredCount++ + "_";
-        // Longest names first, so that "@a10" is not renamed as "@a1" followed by "0".
-        foreach (var (name, _) in ps.OrderByDescending(p => p.Name.Length))
-            sql = System.Text.RegularExpressions.Regex.Replace(sql, System.Text.RegularExpressions.Regex.Escape(name) + @"\b", prefix + name[1..]);
-        deferred.Append(sql.TrimEnd().TrimEnd(';')).Append(";\n");
-        foreach (var (name, value) in ps) deferredParameters.Add((prefix + name[1..], value));
     }
 
     public async Task FlushAsync()
     {
-        if (deferred.Length == 0) return;
-        var sql = deferred.ToString();
-        var ps = deferredParameters.ToArray();
-        deferred.Clear();
-        deferredParameters.Clear();
-        await Sql.ExecuteAsync(Connection, Transaction, sql, ps);
+        if (deferred is not { } batch) return;
+        deferred = null;
+        deferredParameters = 0;
+        await using (batch)
+            await batch.ExecuteNonQueryAsync();
     }
 
     /// <summary>True when enough writes wait that sending them now keeps commands a sensible size.</summary>
-    public bool ShouldFlush => deferredParameters.Count > 4000;
+    public bool ShouldFlush => deferredParameters > 4000;
 
+    /// <summary>A statement whose count of rows is wanted; the leaves read so far are read again afterwards, since it may have changed any.</summary>
     public async Task<int> ExecuteAsync(string sql, params (string, object?)[] ps)
     {
         await FlushAsync();
+        leaves.Clear();
         return await Sql.ExecuteAsync(Connection, Transaction, sql, ps);
     }
 
