@@ -214,7 +214,7 @@ public sealed class GameWorld
 
     /// <summary>
     /// A run of play begins: the play random source starts over from <paramref name="seed"/>, the
-    /// physics accumulator is empty, the solver starts afresh and game time counts from zero again
+    /// physics accumulator is empty, the solver starts afresh and game time counts again from the start of the running frame
     /// (waits of routines and delayed removals keep what they had left). From here on, the same
     /// seed, frame times and inputs give the same run whatever this world did before.
     /// </summary>
@@ -223,8 +223,9 @@ public sealed class GameWorld
         Random.Reseed(seed);
         _physicsAccumulator = 0;
         Physics.Restart();
-        var elapsed = Time.Time;
-        Time.Time = 0;
+        // Game time already holds the running frame's length, which belongs to the new run.
+        var elapsed = Time.Time - Time.DeltaTime;
+        Time.Time = Time.DeltaTime;
         Routines.Rebase(elapsed);
         for (var i = 0; i < _delayedDestroy.Count; i++)
             _delayedDestroy[i] = (_delayedDestroy[i].At - elapsed, _delayedDestroy[i].Target);
