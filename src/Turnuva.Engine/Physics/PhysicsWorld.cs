@@ -109,6 +109,7 @@ public sealed class PhysicsWorld
             e.Rebuild = true;
         }
         _events.Clear();
+        _triggers.Clear();
         _sim = new AWorld(new AVector2(0, 0));
     }
 
