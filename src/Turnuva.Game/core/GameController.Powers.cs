@@ -14,7 +14,7 @@ public sealed partial class GameController
     /// <summary>Score multiplier 2 for the rest of the game; set, not doubled.</summary>
     public void SetPowerX2()
     {
-        Recorder.Add(GameEventKind.Power, RewardManager.X2Start);
+        Recorder.Add(GameEventKind.Power, RewardManager.X2Start, rewardSource);
         _player.scoreCarpani = 2;
         carpanText.Text = "x" + _player.scoreCarpani;
         gostergePowerX2.SetActive(true);
@@ -24,7 +24,7 @@ public sealed partial class GameController
     /// <summary>Fast, dense fire for a 15-second timed power.</summary>
     public void SetPowerSpeed()
     {
-        Recorder.Add(GameEventKind.Power, RewardManager.StartSpeed);
+        Recorder.Add(GameEventKind.Power, RewardManager.StartSpeed, rewardSource);
         _player.shootSpeed = 14;
         _player.shotSpace = 0.05f;
         skillTimer = 15;
@@ -36,7 +36,7 @@ public sealed partial class GameController
     /// <summary>Fire balls of hit range 2 for a 15-second timed power.</summary>
     public void SetPowerHit()
     {
-        Recorder.Add(GameEventKind.Power, RewardManager.HitRange);
+        Recorder.Add(GameEventKind.Power, RewardManager.HitRange, rewardSource);
         _player.hitRange = 2;
         startWithPower = true;
         skillTimer = 15;
@@ -49,7 +49,7 @@ public sealed partial class GameController
 
     public void SetPowerGost()
     {
-        Recorder.Add(GameEventKind.Power, GhostPower);
+        Recorder.Add(GameEventKind.Power, GhostPower, rewardSource);
         skillTimer = 15;
         startWithPower = true;
     }
@@ -63,7 +63,7 @@ public sealed partial class GameController
 
     public void DoubleScore()
     {
-        Recorder.Add(GameEventKind.DoubleScore);
+        Recorder.Add(GameEventKind.DoubleScore, source: rewardSource);
         currentScore *= 2;
         currentScoreText.Text = currentScore.ToString();
     }

@@ -96,6 +96,8 @@ public sealed partial class GameController : Behaviour
     public ReplayScript? script;
     /// <summary>True from the first start of a game until it is over and the next one is prepared.</summary>
     public bool gameBegun;
+    /// <summary>While a reward is granted: the completion it came from, for the record.</summary>
+    public string rewardSource = "";
 
     // What a game starts with, as the scene set it up; every game starts from these again.
     private float _startMoveSpeed, _startSpawnSpace, _startSkillTimer, _startSpawnerTimer;
@@ -280,7 +282,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>A lost game goes on, score kept; once per game, until the next replay.</summary>
     public void ContinueGame()
     {
-        Recorder.Add(GameEventKind.Continue);
+        Recorder.Add(GameEventKind.Continue, source: rewardSource);
         gameOverMenu.SetActive(false);
         _player.GameObject.SetActive(true);
         menuAktif = false;

@@ -23,7 +23,8 @@ public class ReplayTests
         // The clicks step frames too, and every frame of a recorded game lies on the grid.
         s.Host.FrameTime = FrameTimeGrid.Seconds(82);
         c.nextGameSeed = seed;
-        c.SetPowerSpeed();
+        // Bought with a watched video, as a player buys it.
+        s.Press(s.Button("ButtonPowerSpeed"));
         var frame = 0;
         void Run(int frames, bool hop)
         {
@@ -68,7 +69,9 @@ public class ReplayTests
         var record = PlayScripted(s, seed: 4711, hopEvery: 23);
         Assert.True(record.Score > 0, "the game scored nothing, so a replay would show little");
         Assert.True(record.Checkpoints.Length >= 5);
-        Assert.Contains(record.Events, e => e.Kind == GameEventKind.Power && e.Frame == -1);
+        var power = Assert.Single(record.Events, e => e.Kind == GameEventKind.Power);
+        Assert.Equal((-1, "startSpeed"), (power.Frame, power.Detail));
+        Assert.StartsWith("completion-", power.Source);
         Assert.Contains(record.Events, e => e.Kind == GameEventKind.Continue);
 
         Assert.Equal(new ReplayOutcome(true, record.Score), Replay(record));
