@@ -10,9 +10,9 @@ using Turnuva.Game.Scenes;
 namespace Turnuva.Bench.Game;
 
 /// <summary>
-/// What recording costs the game's frame: a hundred frames of a running game (rows coming, the ball
-/// held where it is, one checkpoint among them) with the recorder on, against the same without it.
-/// The allocated column shows the recorder's steady state allocates nothing.
+/// What recording costs the game's frame: a hundred frames of a running game (a field of rows, the
+/// ball held where it is, one checkpoint among them) with the recorder on, against the same without it.
+/// The allocated column shows the recorder's steady state adds no allocation to the frame's own.
 /// </summary>
 [MemoryDiagnoser]
 public class GameRecorderBenchmark
@@ -39,12 +39,29 @@ public class GameRecorderBenchmark
         player.StartGame();
         player.fizik.Simulated = false;
         if (!Recording) _controller.Recorder.Open();
-        // Rows pass by and leave; let the field fill before measuring.
+        // Let rows fill the field, then freeze it: no new rows, no shots, rows standing still.
+        // A frame then allocates nothing of its own, so whatever recording adds would show.
         _host.Step(600);
+        _host.Find<new_spawner_test>()!.SpawnTime = 1e6f;
+        _controller.blokMoveSpeed = 0;
+        player.shotSpace = player.timer = 1e6f;
+        _host.Step(200);
     }
 
+    private int _runs;
+
     [Benchmark]
-    public void HundredFrames() => _host.Step(100);
+    public void HundredFrames()
+    {
+        // A recording starts over every five minutes of frames, as games do: its buffers are then
+        // reused, so what is measured is the steady state rather than one endless game's growth.
+        if (Recording && ++_runs % 180 == 0)
+        {
+            _controller.Recorder.Open();
+            _controller.Recorder.Begin(_runs);
+        }
+        _host.Step(100);
+    }
 
     [GlobalCleanup]
     public void Cleanup()
