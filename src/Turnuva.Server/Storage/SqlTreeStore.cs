@@ -241,6 +241,8 @@ internal abstract class SqlTreeStore : IServiceStore
     public Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>>? check, CancellationToken ct = default) =>
         EnqueueAsync(async context =>
         {
+            // The version check and the rules read what the write depends on: not before the lock.
+            await context.LockAsync();
             var view = new SqlTreeView(context);
             if (update.IfVersion is { } expected && await view.VersionAsync(update.BasePath) != expected)
             {
