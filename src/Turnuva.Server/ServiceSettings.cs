@@ -60,4 +60,10 @@ public sealed class ServiceSettings
 
     /// <summary>Failures older than this are forgotten.</summary>
     public TimeSpan FailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// How long an accepted write's idempotency key is remembered: a client that sends the same
+    /// write again within this time (its answer was lost) gets the first answer, and nothing is written twice.
+    /// </summary>
+    public TimeSpan WriteKeyLifetime { get; set; } = TimeSpan.FromDays(2);
 }

@@ -3,7 +3,7 @@ using Turnuva.Server.Storage;
 namespace Turnuva.Server.Rules;
 
 /// <summary>Reads and writes of the tree on behalf of a signed-in user, with the access rules applied.</summary>
-internal sealed class TreeAccess(IServiceStore store)
+internal sealed class TreeAccess(IServiceStore store, ServiceSettings settings, TimeProvider time)
 {
     public async Task<bool> IsAdminAsync(string uid, CancellationToken ct)
     {
@@ -22,9 +22,15 @@ internal sealed class TreeAccess(IServiceStore store)
         return (read with { Node = node }, null);
     }
 
-    public async Task<WriteOutcome> WriteAsync(Caller caller, TreeUpdate update, CancellationToken ct)
+    public async Task<WriteOutcome> WriteAsync(Caller caller, TreeUpdate update, CancellationToken ct) =>
+        await WriteAsync(caller, update, null, ct);
+
+    /// <summary>A write with an idempotency key (null: none): a repeat of an accepted one gets the first answer.</summary>
+    public async Task<WriteOutcome> WriteAsync(Caller caller, TreeUpdate update, string? idempotencyKey, CancellationToken ct)
     {
         var rules = new WriteRules(caller);
-        return await store.WriteTreeAsync(update, rules.CheckAsync, ct);
+        var key = idempotencyKey is null ? null
+            : new WriteKey(caller.Uid, idempotencyKey, time.GetUtcNow().ToUnixTimeMilliseconds(), (long)settings.WriteKeyLifetime.TotalMilliseconds);
+        return await store.WriteTreeAsync(update, rules.CheckAsync, key, ct);
     }
 }

@@ -239,10 +239,24 @@ internal abstract class SqlTreeStore : IServiceStore
     // ---- writing the tree ----
 
     public Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>>? check, CancellationToken ct = default) =>
+        WriteTreeAsync(update, check, null, ct);
+
+    public Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>>? check, WriteKey? key, CancellationToken ct = default) =>
         EnqueueAsync(async context =>
         {
             // The version check and the rules read what the write depends on: not before the lock.
             await context.LockAsync();
+            if (key is not null)
+            {
+                await SweepWriteKeysAsync(context, key);
+                // A write sent again (its answer was lost) gets the answer it got the first time.
+                if (await context.ScalarAsync("SELECT version FROM write_keys WHERE uid = @u AND wkey = @k AND created_at >= @since",
+                        ("@u", key.Uid), ("@k", key.Key), ("@since", key.NowMs - key.KeepMs)) is string first)
+                {
+                    context.Discard = true;
+                    return new WriteOutcome(first, null);
+                }
+            }
             var view = new SqlTreeView(context);
             if (update.IfVersion is { } expected && await view.VersionAsync(update.BasePath) != expected)
             {
@@ -254,13 +268,34 @@ internal abstract class SqlTreeStore : IServiceStore
                 context.Discard = true;
                 return new WriteOutcome(null, refusal);
             }
+            string version;
             if (update.Changes.Count == 0)
-                return new WriteOutcome(await view.VersionAsync(update.BasePath), null);
-            var revision = await context.NextRevisionAsync();
-            await TreeWriter.ApplyAsync(context, update.Changes, revision);
-            context.Changes.Add(new ChangeEvent(revision, update.BasePath, update.Changes));
-            return new WriteOutcome(revision.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
+                version = await view.VersionAsync(update.BasePath);
+            else
+            {
+                var revision = await context.NextRevisionAsync();
+                await TreeWriter.ApplyAsync(context, update.Changes, revision);
+                context.Changes.Add(new ChangeEvent(revision, update.BasePath, update.Changes));
+                version = revision.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            // Remembered in the same transaction as the write: both happen, or neither.
+            if (key is not null)
+                await context.WriteAsync(
+                    "INSERT INTO write_keys (uid, wkey, version, created_at) VALUES (@u, @k, @v, @at) " +
+                    "ON CONFLICT (uid, wkey) DO UPDATE SET version = excluded.version, created_at = excluded.created_at",
+                    ("@u", key.Uid), ("@k", key.Key), ("@v", version), ("@at", key.NowMs));
+            return new WriteOutcome(version, null);
         }, ct);
+
+    private long nextSweepMs;
+
+    // Keys older than their keeping time are forgotten in one sweep a minute, not row by row.
+    private async Task SweepWriteKeysAsync(WriteContext context, WriteKey key)
+    {
+        if (key.NowMs < Volatile.Read(ref nextSweepMs)) return;
+        Volatile.Write(ref nextSweepMs, key.NowMs + 60_000);
+        await context.WriteAsync("DELETE FROM write_keys WHERE created_at < @since", ("@since", key.NowMs - key.KeepMs));
+    }
 
     // ---- the public, rule-free surface ----
 
