@@ -156,7 +156,11 @@ public sealed class DBManager : Singleton<DBManager>
                     var stored = int.Parse(read.Result.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
                     unanswered = (stored + entry.Score, read.Result.Version!);
                 }
-                else if (IsSignInNeeded(read.Exception)) yield break; // kept; sent after the next sign-in
+                else if (IsSignInNeeded(read.Exception))
+                {
+                    Debug.Log("SKOR_GİRİŞ_BEKLİYOR"); // kept; sent after the next sign-in
+                    yield break;
+                }
             }
             if (unanswered is { } attempt)
             {
@@ -179,7 +183,11 @@ public sealed class DBManager : Singleton<DBManager>
                     unanswered = null;
                     continue;
                 }
-                if (IsSignInNeeded(write.Exception)) yield break; // kept; sent after the next sign-in
+                if (IsSignInNeeded(write.Exception))
+                {
+                    Debug.Log("SKOR_GİRİŞ_BEKLİYOR"); // kept; sent after the next sign-in
+                    yield break;
+                }
                 if (write.Exception?.GetBaseException() is CloudException { StatusCode: >= 400 and < 500 and not 408 and not 429 } refused)
                 {
                     // The service will never take this one (the value is refused).
