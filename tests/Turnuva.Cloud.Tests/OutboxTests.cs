@@ -60,6 +60,26 @@ public sealed class OutboxTests : CloudTest
     }
 
     [Fact]
+    public async Task An_update_whose_answer_was_lost_is_sent_again_and_stored_once()
+    {
+        var redirect = new RedirectHandler { Target = Service.BaseAddress };
+        var writer = await JoinAsync("Deniz", 0, NewApp(handler: redirect));
+        var watched = await WatchScoresAsync(writer);
+
+        int Patches() => redirect.Requests.Count(r => r.StartsWith("PATCH", StringComparison.Ordinal));
+        var before = Patches();
+        redirect.AnswersToLose = 2;
+        await writer.Node.UpdateChildrenAsync(Values(("Score", 5))).WithLimit("the update");
+        await writer.Node.UpdateChildrenAsync(Values(("Score", 6))).WithLimit("the next update");
+        Assert.Equal(before + 4, Patches());
+
+        // Each update sent twice reached the service twice, and changed the tree once.
+        await Wait.UntilAsync(() => watched.Count >= 3, "the changes to reach the watcher");
+        await Task.Delay(300);
+        Assert.Equal(["0", "5", "6"], watched);
+    }
+
+    [Fact]
     public async Task An_outbox_with_a_line_torn_by_a_crash_still_yields_every_whole_entry()
     {
         var redirect = new RedirectHandler { Target = Service.BaseAddress };
