@@ -66,4 +66,10 @@ public sealed class ServiceSettings
     /// write again within this time (its answer was lost) gets the first answer, and nothing is written twice.
     /// </summary>
     public TimeSpan WriteKeyLifetime { get; set; } = TimeSpan.FromDays(2);
+
+    /// <summary>
+    /// Bytes of events that may wait for one subscriber that reads slower than changes come; past
+    /// that its stream ends with "subscription-overflow". A query's subscriber keeps only the newest result.
+    /// </summary>
+    public long SubscriberQueueBytes { get; set; } = 4 * 1024 * 1024;
 }

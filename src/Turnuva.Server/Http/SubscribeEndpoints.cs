@@ -45,51 +45,64 @@ internal static class SubscribeEndpoints
         }
 
         var subscriber = hub.Register(new SubscriptionKey(path!, query, isAdmin));
+        // Writes give up when the subscriber overflows: a reader that never reads would hold them forever.
+        using var writing = CancellationTokenSource.CreateLinkedTokenSource(ct, subscriber.OverflowToken);
         try
         {
-            var lastRevision = await SendValueAsync(context, access, subscriber.Key, ct);
-            Task<bool>? waiting = null;
-            while (!ct.IsCancellationRequested)
+            var lastRevision = await SendValueAsync(context, access, subscriber.Key, writing.Token);
+            Task? waiting = null;
+            while (!ct.IsCancellationRequested && !subscriber.Overflowed)
             {
-                waiting ??= subscriber.Reader.WaitToReadAsync(ct).AsTask();
+                waiting ??= subscriber.WaitAsync();
                 var woke = await Task.WhenAny(waiting, Task.Delay(settings.SubscriptionKeepAlive, ct));
                 if (woke != waiting)
                 {
+                    ct.ThrowIfCancellationRequested();
                     // A stream lives no longer than its token: at every keep-alive the token is
                     // checked again, so an expired or revoked one ends the stream.
                     if (await auth.AuthenticateAsync(context) is null)
                     {
-                        await WriteAsync(context, SseEvents.Error(ApiErrors.Unauthenticated.Code, ApiErrors.Unauthenticated.Message), flush: true);
+                        await WriteAsync(context, SseEvents.Error(ApiErrors.Unauthenticated.Code, ApiErrors.Unauthenticated.Message), flush: true, writing.Token);
                         break;
                     }
-                    await WriteAsync(context, SseEvents.KeepAlive, flush: true);
+                    await WriteAsync(context, SseEvents.KeepAlive, flush: true, writing.Token);
                     continue;
                 }
-                var more = await waiting;
                 waiting = null;
-                if (!more) break;
-                while (subscriber.Reader.TryRead(out var item))
+                while (subscriber.TryTake(out var item))
                 {
                     if (item.Resync)
-                        lastRevision = await SendValueAsync(context, access, subscriber.Key, ct);
+                        lastRevision = await SendValueAsync(context, access, subscriber.Key, writing.Token);
                     else if (item.Revision > lastRevision)
                     {
-                        await WriteAsync(context, item.Bytes, flush: false);
+                        await WriteAsync(context, item.Bytes, flush: false, writing.Token);
                         lastRevision = item.Revision;
                     }
                 }
-                await context.Response.Body.FlushAsync(ct);
+                await context.Response.Body.FlushAsync(writing.Token);
             }
-            if (subscriber.Overflowed)
-                await WriteAsync(context, SseEvents.Error("subscription-overflow", "This subscription fell too far behind the changes; subscribe again."), flush: true);
         }
-        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        catch (OperationCanceledException) when (ct.IsCancellationRequested || subscriber.Overflowed)
         {
-            // The subscriber went away.
+            // The subscriber went away, or fell too far behind.
         }
         finally
         {
             hub.Unregister(subscriber);
+        }
+        if (subscriber.Overflowed && !ct.IsCancellationRequested)
+        {
+            // The reader may not be reading at all: the error gets a moment, then the connection goes.
+            using var grace = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            grace.CancelAfter(TimeSpan.FromSeconds(5));
+            try
+            {
+                await WriteAsync(context, SseEvents.Error("subscription-overflow", "This subscription fell too far behind the changes; subscribe again."), flush: true, grace.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                context.Abort();
+            }
         }
     }
 

@@ -16,8 +16,6 @@ namespace Turnuva.Server.Subscriptions;
 /// </summary>
 internal sealed class SubscriptionHub : IAsyncDisposable
 {
-    public const int QueueCapacity = 4096;
-
     private readonly IServiceStore store;
     private readonly TreeAccess access;
     private readonly ILogger<SubscriptionHub> logger;
@@ -26,8 +24,11 @@ internal sealed class SubscriptionHub : IAsyncDisposable
     private readonly Lock gate = new();
     private readonly Task dispatcher;
 
-    public SubscriptionHub(IServiceStore store, TreeAccess access, ILogger<SubscriptionHub> logger)
+    private readonly long queueBytes;
+
+    public SubscriptionHub(IServiceStore store, TreeAccess access, ServiceSettings settings, ILogger<SubscriptionHub> logger)
     {
+        queueBytes = settings.SubscriberQueueBytes;
         this.store = store;
         this.access = access;
         this.logger = logger;
@@ -45,7 +46,7 @@ internal sealed class SubscriptionHub : IAsyncDisposable
 
     public Subscriber Register(SubscriptionKey key)
     {
-        var subscriber = new Subscriber(key, QueueCapacity);
+        var subscriber = new Subscriber(key, queueBytes);
         lock (gate)
         {
             if (!groups.TryGetValue(key, out var group)) groups[key] = group = new Group(key);
@@ -67,6 +68,12 @@ internal sealed class SubscriptionHub : IAsyncDisposable
     public int SubscriberCount
     {
         get { lock (gate) return groups.Values.Sum(g => g.Members.Length); }
+    }
+
+    /// <summary>Bytes of events waiting for the subscribers of this instance, all together.</summary>
+    public long QueuedBytes
+    {
+        get { lock (gate) return groups.Values.Sum(g => g.Members.Sum(m => m.QueuedBytes)); }
     }
 
     private void OnChanged(ChangeEvent change) => incoming.Writer.TryWrite(change);
@@ -96,14 +103,14 @@ internal sealed class SubscriptionHub : IAsyncDisposable
         var path = group.Key.Path;
         if (change.ResyncAll)
         {
-            Offer(group, new SseItem(change.Revision, default, Resync: true));
+            Offer(group, new SseItem(change.Revision, default, Resync: true, Whole: true));
             return;
         }
         if (change.Changes is null)
         {
             if (TreePath.IsAtOrUnder(path, change.BasePath) || TreePath.IsAtOrUnder(change.BasePath, path))
             {
-                if (group.Key.Query is null) Offer(group, new SseItem(change.Revision, default, Resync: true));
+                if (group.Key.Query is null) Offer(group, new SseItem(change.Revision, default, Resync: true, Whole: true));
                 else Recompute(group);
             }
             return;
@@ -122,7 +129,7 @@ internal sealed class SubscriptionHub : IAsyncDisposable
             {
                 // The subscribed node itself, or a node above it, was replaced: its new value is known without a read.
                 var value = c.Value?.Descend(TreePath.RelativeTo(path, c.Path));
-                Offer(group, new SseItem(change.Revision, SseEvents.Value(version, ReadRules.Redact(path, value, group.Key.IsAdmin))));
+                Offer(group, new SseItem(change.Revision, SseEvents.Value(version, ReadRules.Redact(path, value, group.Key.IsAdmin)), Whole: true));
                 return;
             }
             if (!TreePath.IsStrictlyUnder(c.Path, path)) continue;
@@ -159,7 +166,7 @@ internal sealed class SubscriptionHub : IAsyncDisposable
                 {
                     var (read, _) = await access.ReadAsync(group.Key.Path, group.Key.Query, group.Key.IsAdmin, CancellationToken.None);
                     if (read is not null)
-                        Offer(group, new SseItem(read.Revision, SseEvents.Value(read.Version, read.Node)));
+                        Offer(group, new SseItem(read.Revision, SseEvents.Value(read.Version, read.Node), Whole: true));
                 }
                 catch (Exception e)
                 {
