@@ -49,12 +49,29 @@ public sealed class AccountTests
         if (code == "invalid-password") Assert.Contains("8 to 128", answer.Error);
     }
 
+    [Theory]
+    [InlineData("password")]
+    [InlineData("PassWord")]
+    [InlineData("12345678")]
+    [InlineData("qwertyuiop")]
+    [InlineData("iloveyou")]
+    public async Task Commonly_used_passwords_are_refused_with_their_reason(string password)
+    {
+        await using var service = await TestService.StartAsync(Backends.Sqlite);
+        using var client = service.NewClient();
+        var answer = await client.SignUpAsync("yaygin@example.com", password);
+        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
+        Assert.Equal("common-password", answer.Code);
+        Assert.Contains("commonly used", answer.Error);
+        Assert.Null(await service.Host.Store.FindAccountIdAsync("yaygin@example.com"));
+    }
+
     [Fact]
     public async Task Passwords_of_8_and_128_characters_are_fine_and_129_is_not()
     {
         await using var service = await TestService.StartAsync(Backends.Sqlite);
         using var client = service.NewClient();
-        await MustAsync(client.SignUpAsync("eight@example.com", "12345678"));
+        await MustAsync(client.SignUpAsync("eight@example.com", "8 chars!"));
         // Characters, not bytes: 128 Turkish letters are 256 bytes.
         await MustAsync(client.SignUpAsync("long@example.com", new string('ş', 128)));
         var tooLong = await client.SignUpAsync("longer@example.com", new string('ş', 129));

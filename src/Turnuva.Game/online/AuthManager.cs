@@ -133,6 +133,9 @@ public sealed class AuthManager : Singleton<AuthManager>
         {
             CloudException ce when ce.Code == "name-taken" => "Bu kullanıcı adı alınmış, başka bir ad seçin.",
             CloudException ce when ce.Code == "email-exists" => "Bu e-posta ile bir hesap zaten var.",
+            CloudException ce when ce.Code == "common-password" => "Bu şifre çok yaygın, kolay tahmin edilir; başka bir şifre seçin.",
+            CloudException ce when ce.Code == "invalid-value" => "Bu kullanıcı adı kullanılamaz: en çok 20 karakter, başında ve sonunda boşluk, görünmez karakter olmadan.",
+            CloudException ce when ce.Code == "too-many-attempts" => "Çok fazla deneme yapıldı; biraz sonra tekrar deneyin.",
             CloudException ce => ce.Message,
             null => "Kayıt yapılamadı.",
             _ => "Sunucuya ulaşılamadı: " + inner.Message,

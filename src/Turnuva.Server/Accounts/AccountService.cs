@@ -27,6 +27,8 @@ internal sealed class AccountService(
             return (null, new Refusal(400, "invalid-email", "Enter a valid e-mail address."));
         if (!PasswordPolicy.HasValidLength(password))
             return (null, new Refusal(400, "invalid-password", PasswordPolicy.LengthMessage));
+        if (CommonPasswords.Contains(password))
+            return (null, new Refusal(400, "common-password", CommonPasswords.Message));
         var hash = await Task.Run(() => passwords.Hash(password), ct);
         // Letters and digits only: user ids are tree keys, and in this alphabet key order and path order agree.
         var uid = RandomNumberGenerator.GetString(UidAlphabet, 28);
