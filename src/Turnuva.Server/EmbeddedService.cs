@@ -36,23 +36,12 @@ public sealed class EmbeddedService : IAsyncDisposable
     public static async Task<EmbeddedService> StartAsync(EmbeddedServiceOptions options, CancellationToken ct = default)
     {
         var given = options.Settings ?? new ServiceSettings();
-        var settings = new ServiceSettings
-        {
-            Storage = StorageKind.Sqlite,
-            ConnectionString = options.DatabasePath,
-            Urls = "http://127.0.0.1:0",
-            SeedDefaults = options.SeedDefaults,
-            PasswordIterations = given.PasswordIterations,
-            TokenInactivityTimeout = given.TokenInactivityTimeout,
-            TokenLifetime = given.TokenLifetime,
-            KnownProxies = given.KnownProxies,
-            FreeAttemptsPerAccountAndAddress = given.FreeAttemptsPerAccountAndAddress,
-            FreeAttemptsPerAccount = given.FreeAttemptsPerAccount,
-            FreeAttemptsPerAddress = given.FreeAttemptsPerAddress,
-            MaxWaitPerAddress = given.MaxWaitPerAddress,
-            MaxWaitPerAccount = given.MaxWaitPerAccount,
-            FailureWindow = given.FailureWindow,
-        };
+        // Every setting as given, except where the embedded service keeps its data and listens.
+        var settings = given.Copy();
+        settings.Storage = StorageKind.Sqlite;
+        settings.ConnectionString = options.DatabasePath;
+        settings.Urls = "http://127.0.0.1:0";
+        settings.SeedDefaults = options.SeedDefaults;
         return new EmbeddedService(await ServiceHost.StartAsync(settings, options.LoggerFactory, ct));
     }
 

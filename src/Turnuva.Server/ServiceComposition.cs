@@ -38,6 +38,7 @@ internal static class ServiceComposition
         services.AddSingleton<BearerAuth>();
         services.AddSingleton<TreeAccess>();
         services.AddSingleton<SubscriptionHub>();
+        services.AddSingleton<StoreHealth>();
     }
 
     /// <summary>Opens the store, seeds it if asked and maps the endpoints; the app is then ready to start.</summary>
@@ -54,6 +55,7 @@ internal static class ServiceComposition
             var seeded = await Seeder.SeedAsync(store, app.Services.GetRequiredService<TimeProvider>(), ct);
             if (seeded.Count > 0) logger.LogInformation("Seeded a new database with defaults: {Keys}", string.Join(", ", seeded));
         }
+        ErrorAnswers.Use(app);
         app.UseRouting();
         HealthEndpoints.Map(app);
         AuthEndpoints.Map(app);

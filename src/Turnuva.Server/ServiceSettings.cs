@@ -72,4 +72,19 @@ public sealed class ServiceSettings
     /// that its stream ends with "subscription-overflow". A query's subscriber keeps only the newest result.
     /// </summary>
     public long SubscriberQueueBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// PostgreSQL: connections one instance keeps at most. The server refuses connections past its
+    /// own limit (100 by default) for all instances together, so each instance stays well under it;
+    /// a request that finds none free waits briefly, then gets 503 with "Retry-After".
+    /// </summary>
+    public int PostgresPoolSize { get; set; } = 20;
+
+    /// <summary>A copy whose own values can be changed without changing these.</summary>
+    public ServiceSettings Copy()
+    {
+        var copy = (ServiceSettings)MemberwiseClone();
+        copy.KnownProxies = [.. KnownProxies];
+        return copy;
+    }
 }

@@ -40,6 +40,12 @@ internal interface IServiceStore : ITreeStore
     /// <summary>Counts one failure under each key; a count whose last failure is before <paramref name="windowStartMs"/> starts again at one.</summary>
     Task RecordFailuresAsync(IReadOnlyList<string> keys, long nowMs, long windowStartMs, CancellationToken ct = default);
 
+    /// <summary>Drops idle pooled connections after the store was unreachable: they may all be broken.</summary>
+    void ForgetIdleConnections();
+
+    /// <summary>Reads the revision counter: completes when the store answers, throws when it cannot.</summary>
+    Task PingAsync(CancellationToken ct = default);
+
     /// <summary>Makes sure the tables exist and starts listening for changes.</summary>
     Task InitializeAsync(CancellationToken ct = default);
 }

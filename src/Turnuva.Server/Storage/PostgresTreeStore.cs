@@ -24,9 +24,14 @@ internal sealed class PostgresTreeStore : SqlTreeStore
     private Task? listenLoop;
     private long lastHeard;
 
-    public PostgresTreeStore(string connectionString, ILogger<PostgresTreeStore> logger) : base(logger)
+    public PostgresTreeStore(string connectionString, int poolSize, ILogger<PostgresTreeStore> logger) : base(logger)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Well under the server's own limit (100 by default), with room for several instances and the
+        // operators' tools: requests then wait for a connection instead of being refused by the server.
+        // Subscribers hold none while they wait for changes.
+        if (poolSize < 2) throw new ArgumentException("PostgresPoolSize must be at least 2 (the change listener holds one).");
+        builder.MaxPoolSize = poolSize;
         schema = string.IsNullOrWhiteSpace(builder.SearchPath) ? "public" : builder.SearchPath.Split(',')[0].Trim();
         // One channel per schema, so that stores in different schemas of one database do not hear each other.
         channel = "turnuva_changes_" + schema;
@@ -76,6 +81,8 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         // Statements name their tables unqualified: the connection's search path picks the schema.
         return await dataSource.OpenConnectionAsync(ct);
     }
+
+    public override void ForgetIdleConnections() => dataSource.Clear();
 
     public override async Task InitializeAsync(CancellationToken ct = default)
     {

@@ -114,6 +114,7 @@ internal abstract class SqlTreeStore : IServiceStore
             catch (Exception e)
             {
                 Logger.LogError(e, "A write batch of {Count} failed; nothing in it was stored", batch.Count);
+                if (StoreErrors.IsUnavailable(e)) ForgetIdleConnections();
                 foreach (var work in batch) work.Fail(e);
                 if (connection is not null) await connection.DisposeAsync();
                 connection = null;
@@ -228,6 +229,16 @@ internal abstract class SqlTreeStore : IServiceStore
         }
         root?.SortChildren();
         return new StoredRead(revision, root);
+    }
+
+    public virtual void ForgetIdleConnections()
+    {
+    }
+
+    public async Task PingAsync(CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await Sql.ScalarAsync(connection, null, "SELECT rev FROM turnuva_meta WHERE id = 1");
     }
 
     public async Task<string?> ReadLeafAsync(string path, CancellationToken ct = default)
