@@ -33,6 +33,8 @@ internal static class ServiceComposition
         services.AddSingleton(_ => new PasswordPolicy(settings.PasswordIterations));
         services.AddSingleton<TokenService>();
         services.AddSingleton<SignInThrottle>();
+        services.AddSingleton<HashingGate>();
+        services.AddSingleton<UseLimits>();
         services.AddSingleton<AccountService>();
         services.AddSingleton(_ => new ClientAddressResolver(settings.KnownProxies));
         services.AddSingleton<BearerAuth>();

@@ -87,4 +87,30 @@ public sealed class ServiceSettings
         copy.KnownProxies = [.. KnownProxies];
         return copy;
     }
+
+    /// <summary>New accounts one address may make per <see cref="SignUpWindow"/>.</summary>
+    public int SignUpsPerAddress { get; set; } = 10;
+
+    public TimeSpan SignUpWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Tree writes one account may make per second, through all instances together.</summary>
+    public int WritesPerAccountPerSecond { get; set; } = 10;
+
+    /// <summary>Subscription streams one account may hold open at once.</summary>
+    public int SubscriptionsPerAccount { get; set; } = 16;
+
+    /// <summary>Subscription streams one address may hold open at once (players behind one router share it).</summary>
+    public int SubscriptionsPerAddress { get; set; } = 64;
+
+    /// <summary>Password hashes computed at once; the rest of the service keeps the other cores.</summary>
+    public int ConcurrentPasswordHashes { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Sign-ins and sign-ups that may wait for a hashing turn; past that they get 429 at once.</summary>
+    public int QueuedPasswordHashes { get; set; } = 32;
+
+    /// <summary>
+    /// How long an address from which an account signed in is remembered: from there its owner is
+    /// not held up by failures that strangers cause from elsewhere.
+    /// </summary>
+    public TimeSpan KnownAddressLifetime { get; set; } = TimeSpan.FromDays(60);
 }

@@ -51,10 +51,10 @@ public sealed class SlowReaderTests
     {
         await using var service = await TestService.StartAsync(backend);
         using var player = await service.NewClient().JoinAsync("Okumayan");
-        // Three hundred players with long names: every result of the query is some 70 KB.
+        // Two thousand players: every result of the query is some 120 KB.
         var users = new List<KeyValuePair<string, System.Text.Json.Nodes.JsonNode?>>();
-        for (var i = 0; i < 300; i++)
-            users.Add(new($"u{i:D4}", new JsonObject { ["UserName"] = $"{i:D4}" + new string('x', 190), ["Score"] = i }));
+        for (var i = 0; i < 2000; i++)
+            users.Add(new($"u{i:D4}", new JsonObject { ["UserName"] = $"Oyuncu {i:D4} xxxxxxx", ["Score"] = i }));
         await service.Host.Store.UpdateAsync(Users, users);
         var resultBytes = (await MustAsync(player.GetAsync(Users, "orderBy=Score&limitToLast=1000"))).Body!.ToJsonString().Length;
 
@@ -65,7 +65,7 @@ public sealed class SlowReaderTests
         var hub = service.Host.Services.GetRequiredService<SubscriptionHub>();
         await Wait.UntilAsync(() => hub.SubscriberCount == 1, "the subscription");
 
-        // Three hundred changes of 70 KB results: some 20 MB that the reader never takes.
+        // Three hundred changes of 120 KB results: some 36 MB that the reader never takes.
         long most = 0;
         for (var i = 0; i < 300; i++)
         {

@@ -46,6 +46,12 @@ internal sealed partial class Target : IAsyncDisposable
         ConnectionString = ConnectionString,
         Urls = "http://127.0.0.1:0",
         PasswordIterations = passwordIterations,
+        // The load driver plays many players from one address; the fair-use limits would stop it.
+        SignUpsPerAddress = 1_000_000,
+        WritesPerAccountPerSecond = 1_000_000,
+        SubscriptionsPerAccount = 1_000_000,
+        SubscriptionsPerAddress = 1_000_000,
+        QueuedPasswordHashes = 1_000_000,
     };
 
     public Task<ServiceHost> StartAsync(int passwordIterations = 1_000) => ServiceHost.StartAsync(Settings(passwordIterations));
@@ -57,6 +63,8 @@ internal sealed partial class Target : IAsyncDisposable
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Turnuva.Server.dll"));
         foreach (var arg in new[] { "serve", $"--Service:Storage={Kind}", $"--Service:ConnectionString={ConnectionString}",
                      "--Service:Urls=http://127.0.0.1:0", "--Service:PasswordIterations=1000", "--Logging:LogLevel:Default=Warning",
+                     "--Service:SignUpsPerAddress=1000000", "--Service:WritesPerAccountPerSecond=1000000",
+                     "--Service:SubscriptionsPerAccount=1000000", "--Service:SubscriptionsPerAddress=1000000", "--Service:QueuedPasswordHashes=1000000",
                      "--Logging:LogLevel:Turnuva.Server=Information" })
             info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Hosting;
+using Turnuva.Server.Accounts;
 using Turnuva.Server.Rules;
 using Turnuva.Server.Subscriptions;
 
@@ -18,7 +19,8 @@ internal static class SubscribeEndpoints
 
     public static void Map(WebApplication app) => app.MapGet(Prefix + "/{**path}", SubscribeAsync);
 
-    private static async Task SubscribeAsync(HttpContext context, BearerAuth auth, TreeAccess access, SubscriptionHub hub, IHostApplicationLifetime lifetime, ServiceSettings settings)
+    private static async Task SubscribeAsync(HttpContext context, BearerAuth auth, TreeAccess access, SubscriptionHub hub, IHostApplicationLifetime lifetime,
+        ServiceSettings settings, UseLimits limits, ClientAddressResolver addresses, TimeProvider time)
     {
         var caller = await auth.AuthenticateAsync(context);
         if (caller is null)
@@ -26,6 +28,32 @@ internal static class SubscribeEndpoints
             await ApiErrors.From(ApiErrors.Unauthenticated).ExecuteAsync(context);
             return;
         }
+        var (lease, tooMany) = await limits.OpenSubscriptionAsync(caller.Uid, addresses.Resolve(context), context.RequestAborted);
+        if (tooMany is not null)
+        {
+            await ApiErrors.From(tooMany).ExecuteAsync(context);
+            return;
+        }
+        try
+        {
+            await StreamAsync(context, caller, auth, access, hub, lifetime, settings, limits, lease!, time);
+        }
+        finally
+        {
+            try
+            {
+                await limits.CloseSubscriptionAsync(lease!);
+            }
+            catch (Exception e) when (Storage.StoreErrors.IsUnavailable(e))
+            {
+                // The lease runs out by itself.
+            }
+        }
+    }
+
+    private static async Task StreamAsync(HttpContext context, Caller caller, BearerAuth auth, TreeAccess access, SubscriptionHub hub, IHostApplicationLifetime lifetime,
+        ServiceSettings settings, UseLimits limits, string lease, TimeProvider time)
+    {
         // Streams end when the client goes away or the service stops, whichever comes first.
         using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
         var ct = ending.Token;
@@ -50,6 +78,7 @@ internal static class SubscribeEndpoints
         try
         {
             var lastRevision = await SendValueAsync(context, access, subscriber.Key, writing.Token);
+            var leaseRenewed = time.GetUtcNow();
             Task? waiting = null;
             while (!ct.IsCancellationRequested && !subscriber.Overflowed)
             {
@@ -66,6 +95,13 @@ internal static class SubscribeEndpoints
                         break;
                     }
                     await WriteAsync(context, SseEvents.KeepAlive, flush: true, writing.Token);
+                    // The lease that counts this stream among the account's and address's open ones
+                    // is renewed well before it runs out.
+                    if (time.GetUtcNow() - leaseRenewed > UseLimits.LeaseLifetime / 4)
+                    {
+                        await limits.RenewSubscriptionAsync(lease, ct);
+                        leaseRenewed = time.GetUtcNow();
+                    }
                     continue;
                 }
                 waiting = null;

@@ -46,6 +46,28 @@ internal interface IServiceStore : ITreeStore
     /// <summary>Reads the revision counter: completes when the store answers, throws when it cannot.</summary>
     Task PingAsync(CancellationToken ct = default);
 
+    /// <summary>
+    /// Takes one use of an allowance of <paramref name="limit"/> uses per window under
+    /// <paramref name="key"/>, atomically across instances; the window starts again when the last
+    /// use is older than <paramref name="windowMs"/>. Returns 0 when taken, or the milliseconds until
+    /// one is free (nothing is taken then).
+    /// </summary>
+    Task<long> TakeAllowanceAsync(string key, int limit, long nowMs, long windowMs, CancellationToken ct = default);
+
+    /// <summary>Counts an open subscription under its keys, unless one of them already has <paramref name="limits"/> open; false then.</summary>
+    Task<bool> OpenLeaseAsync(string leaseId, IReadOnlyList<(string Key, int Limit)> limits, long nowMs, long expiresMs, CancellationToken ct = default);
+
+    /// <summary>Moves a lease's end on; a subscriber renews it while it stays open.</summary>
+    Task RenewLeaseAsync(string leaseId, long expiresMs, CancellationToken ct = default);
+
+    Task CloseLeaseAsync(string leaseId, CancellationToken ct = default);
+
+    /// <summary>Remembers that an account signed in from an address (a hashed key), with the time.</summary>
+    Task RememberAsync(string key, long nowMs, CancellationToken ct = default);
+
+    /// <summary>When the key was last remembered, or null.</summary>
+    Task<long?> RecalledAsync(string key, CancellationToken ct = default);
+
     /// <summary>Makes sure the tables exist and starts listening for changes.</summary>
     Task InitializeAsync(CancellationToken ct = default);
 }

@@ -57,6 +57,10 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.accounts (uid TEXT NOT NULL PRIMARY KEY, email_key TEXT NOT NULL UNIQUE, email TEXT NOT NULL, password_hash TEXT NOT NULL, created_at BIGINT NOT NULL)",
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.tokens (token_hash TEXT NOT NULL PRIMARY KEY, uid TEXT NOT NULL, issued_at BIGINT NOT NULL, last_used_at BIGINT NOT NULL, expires_at BIGINT NOT NULL)",
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.throttle (key TEXT NOT NULL PRIMARY KEY, failures BIGINT NOT NULL, last_failure BIGINT NOT NULL)",
+        $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.allowances (key TEXT NOT NULL PRIMARY KEY, uses BIGINT NOT NULL, since BIGINT NOT NULL)",
+        $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.leases (id TEXT NOT NULL, lkey TEXT NOT NULL, expires_at BIGINT NOT NULL, PRIMARY KEY (id, lkey))",
+        $"CREATE INDEX IF NOT EXISTS leases_key ON {QuotedSchema}.leases (lkey)",
+        $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.remembered (key TEXT NOT NULL PRIMARY KEY, at BIGINT NOT NULL)",
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.write_keys (uid TEXT NOT NULL, wkey TEXT NOT NULL, version TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (uid, wkey))",
         $"CREATE INDEX IF NOT EXISTS write_keys_created ON {QuotedSchema}.write_keys (created_at)",
     ];

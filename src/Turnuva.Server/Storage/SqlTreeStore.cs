@@ -422,4 +422,64 @@ internal abstract class SqlTreeStore : IServiceStore
                     ("@k", key), ("@now", nowMs), ("@window", windowStartMs));
             return true;
         }, ct);
+
+    // ---- allowances, leases and remembered sign-ins ----
+
+    // Each of these reads a count and then changes it: they run as write work under the writers'
+    // lock, so that instances sharing the store cannot both take the last use.
+
+    public Task<long> TakeAllowanceAsync(string key, int limit, long nowMs, long windowMs, CancellationToken ct = default) =>
+        EnqueueAsync(async context =>
+        {
+            await context.LockAsync();
+            long count = 0, first = nowMs;
+            await context.FlushAsync();
+            await using (var command = context.Command("SELECT uses, since FROM allowances WHERE key = @k", ("@k", key)))
+            await using (var reader = await command.ExecuteReaderAsync())
+            {
+                if (await reader.ReadAsync() && reader.GetInt64(1) > nowMs - windowMs)
+                {
+                    count = reader.GetInt64(0);
+                    first = reader.GetInt64(1);
+                }
+            }
+            if (count >= limit) return Math.Max(1, first + windowMs - nowMs);
+            await context.WriteAsync(
+                "INSERT INTO allowances (key, uses, since) VALUES (@k, @n, @first) " +
+                "ON CONFLICT (key) DO UPDATE SET uses = excluded.uses, since = excluded.since",
+                ("@k", key), ("@n", count + 1), ("@first", first));
+            return 0L;
+        }, ct);
+
+    public Task<bool> OpenLeaseAsync(string leaseId, IReadOnlyList<(string Key, int Limit)> limits, long nowMs, long expiresMs, CancellationToken ct = default) =>
+        EnqueueAsync(async context =>
+        {
+            await context.LockAsync();
+            await context.ExecuteAsync("DELETE FROM leases WHERE expires_at < @now", ("@now", nowMs));
+            foreach (var (key, limit) in limits)
+            {
+                var open = Convert.ToInt64(await context.ScalarAsync("SELECT COUNT(*) FROM leases WHERE lkey = @k", ("@k", key)), System.Globalization.CultureInfo.InvariantCulture);
+                if (open >= limit) return false;
+            }
+            foreach (var (key, _) in limits)
+                await context.WriteAsync("INSERT INTO leases (id, lkey, expires_at) VALUES (@id, @k, @exp)", ("@id", leaseId), ("@k", key), ("@exp", expiresMs));
+            return true;
+        }, ct);
+
+    public Task RenewLeaseAsync(string leaseId, long expiresMs, CancellationToken ct = default) =>
+        EnqueueAsync(context => context.ExecuteAsync("UPDATE leases SET expires_at = @exp WHERE id = @id", ("@exp", expiresMs), ("@id", leaseId)), ct);
+
+    public Task CloseLeaseAsync(string leaseId, CancellationToken ct = default) =>
+        EnqueueAsync(context => context.ExecuteAsync("DELETE FROM leases WHERE id = @id", ("@id", leaseId)), ct);
+
+    public Task RememberAsync(string key, long nowMs, CancellationToken ct = default) =>
+        EnqueueAsync(context => context.ExecuteAsync(
+            "INSERT INTO remembered (key, at) VALUES (@k, @at) ON CONFLICT (key) DO UPDATE SET at = excluded.at", ("@k", key), ("@at", nowMs)), ct);
+
+    public async Task<long?> RecalledAsync(string key, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        var at = await Sql.ScalarAsync(connection, null, "SELECT at FROM remembered WHERE key = @k", ("@k", key));
+        return at is null ? null : Convert.ToInt64(at, System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -34,7 +34,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
     {
         var process = Process.Start(StartInfo("serve",
             "--Service:Storage=Sqlite", $"--Service:ConnectionString={databasePath}", "--Service:Urls=http://127.0.0.1:0",
-            "--Service:PasswordIterations=1000"))!;
+            "--Service:PasswordIterations=1000", "--Service:SignUpsPerAddress=100000", "--Service:WritesPerAccountPerSecond=100000"))!;
         var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
         {
