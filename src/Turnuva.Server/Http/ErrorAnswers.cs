@@ -14,7 +14,7 @@ internal static class ErrorAnswers
 {
     public static void Use(WebApplication app)
     {
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Turnuva.Server.Requests");
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ApiErrors.RequestLog);
         app.Use(async (context, next) =>
         {
             try

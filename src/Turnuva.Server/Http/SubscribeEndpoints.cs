@@ -68,6 +68,7 @@ internal static class SubscribeEndpoints
         var refusal = queryRefusal ?? (path is null ? RequestPath.SlashInKey : KeyRules.CheckPath(path) ?? ReadRules.Check(path, isAdmin));
         if (refusal is not null)
         {
+            ApiErrors.LogRefusal(context, refusal);
             await WriteAsync(context, SseEvents.Error(refusal.Code, refusal.Message), flush: true);
             return;
         }
