@@ -39,11 +39,13 @@ internal static class SlowReader
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
                 await socket.ConnectAsync(baseAddress.Host, baseAddress.Port);
                 await socket.SendAsync(Encoding.ASCII.GetBytes(
-                    $"GET /v1/subscribe/{Api.Url(Api.Users)}?orderBy=Score&limitToLast=100000 HTTP/1.1\r\nHost: bench\r\nAuthorization: Bearer {token}\r\n\r\n"));
+                    // Four different queries: four groups, each with results of its own.
+                    $"GET /v1/subscribe/{Api.Url(Api.Users)}?orderBy=Score&limitToLast={100_000 - i} HTTP/1.1\r\nHost: bench\r\nAuthorization: Bearer {token}\r\n\r\n"));
                 sockets.Add(socket);
             }
 
             long peak = before;
+            var timeline = new List<long>();
             var writes = 0;
             var clock = Stopwatch.StartNew();
             var nextSample = TimeSpan.FromSeconds(1);
@@ -54,13 +56,15 @@ internal static class SlowReader
                 if (due > TimeSpan.Zero) await Task.Delay(due);
                 if (clock.Elapsed >= nextSample)
                 {
-                    peak = Math.Max(peak, Resident(process));
+                    var now = Resident(process);
+                    peak = Math.Max(peak, now);
+                    if (nextSample.TotalSeconds % 5 == 0) timeline.Add(now);
                     nextSample += TimeSpan.FromSeconds(1);
                 }
             }
             peak = Math.Max(peak, Resident(process));
             foreach (var socket in sockets) socket.Dispose();
-            report.WriteLine($"| {target.Name} | slow reader: 4 query subscriptions never read, {writes} writes in {clock.Elapsed.TotalSeconds:F0} s, result {resultBytes / 1e6:F1} MB | service {before / 1e6:F0} MB → peak {peak / 1e6:F0} MB | |");
+            report.WriteLine($"| {target.Name} | slow reader: 4 query subscriptions never read, {writes} writes in {clock.Elapsed.TotalSeconds:F0} s, result {resultBytes / 1e6:F1} MB | service {before / 1e6:F0} MB → peak {peak / 1e6:F0} MB (every 5 s: {string.Join(", ", timeline.Select(t => (t / 1e6).ToString("F0")))}) | |");
         }
         finally
         {

@@ -30,6 +30,15 @@ internal sealed class Subscriber(SubscriptionKey key, long maxBytes)
     /// <summary>Cancelled when the subscriber overflows, so that a write stuck on a reader that never reads gives up.</summary>
     public CancellationToken OverflowToken => overflow.Token;
 
+    /// <summary>Called when this subscriber has taken every event it held.</summary>
+    public Action? Drained { get; set; }
+
+    /// <summary>True while a whole value waits for this subscriber.</summary>
+    public bool HoldsUnreadValue
+    {
+        get { lock (gate) return items.Any(i => i.Whole); }
+    }
+
     /// <summary>Bytes of events waiting for this subscriber.</summary>
     public long QueuedBytes
     {
@@ -76,6 +85,7 @@ internal sealed class Subscriber(SubscriptionKey key, long maxBytes)
 
     public bool TryTake(out SseItem item)
     {
+        bool drained;
         lock (gate)
         {
             if (Overflowed || !items.TryDequeue(out item!))
@@ -84,8 +94,10 @@ internal sealed class Subscriber(SubscriptionKey key, long maxBytes)
                 return false;
             }
             queuedBytes -= item.Bytes.Length;
-            return true;
+            drained = items.Count == 0;
         }
+        if (drained) Drained?.Invoke();
+        return true;
     }
 
     /// <summary>Completes when an event is waiting or the subscriber overflowed.</summary>

@@ -42,16 +42,21 @@ internal sealed class SubscriptionHub : IAsyncDisposable
         public ImmutableArray<Subscriber> Members = [];
         public bool Recomputing;
         public bool Dirty;
+
+        /// <summary>A change came while every member still held an unread result: computed when one takes it.</summary>
+        public bool Stale;
     }
 
     public Subscriber Register(SubscriptionKey key)
     {
         var subscriber = new Subscriber(key, queueBytes);
+        Group? joined;
         lock (gate)
         {
-            if (!groups.TryGetValue(key, out var group)) groups[key] = group = new Group(key);
-            group.Members = group.Members.Add(subscriber);
+            if (!groups.TryGetValue(key, out joined)) groups[key] = joined = new Group(key);
+            joined.Members = joined.Members.Add(subscriber);
         }
+        if (key.Query is not null) subscriber.Drained = () => OnDrained(joined);
         return subscriber;
     }
 
@@ -146,10 +151,28 @@ internal sealed class SubscriptionHub : IAsyncDisposable
         foreach (var subscriber in group.Members) subscriber.Offer(item);
     }
 
+    // A member took the result it held: if changes came meanwhile, the newest result is computed now.
+    private void OnDrained(Group group)
+    {
+        lock (gate)
+        {
+            if (!group.Stale) return;
+            group.Stale = false;
+        }
+        Recompute(group);
+    }
+
     private void Recompute(Group group)
     {
         lock (gate)
         {
+            // A result nobody can take yet would only replace another unread one: readers that do
+            // not keep up cost no reads of the store, and each gets the newest result when it reads.
+            if (!group.Members.IsEmpty && group.Members.All(m => m.HoldsUnreadValue))
+            {
+                group.Stale = true;
+                return;
+            }
             if (group.Recomputing)
             {
                 group.Dirty = true;
