@@ -43,6 +43,7 @@ public sealed class CloudApp : IAsyncDisposable
         }
         _outbox = new OutboxSender(file, _service, Auth, Log, options.RetryDelay);
         Database = new CloudDatabase(this, _service, _outbox);
+        Ads = new CloudAds(_service, Auth);
     }
 
     /// <summary>The configured default app.</summary>
@@ -61,6 +62,9 @@ public sealed class CloudApp : IAsyncDisposable
     public CloudDatabase Database { get; }
 
     public CloudAuth Auth { get; }
+
+    /// <summary>The service's house-ad network.</summary>
+    public CloudAds Ads { get; }
 
     internal CloudOptions Options { get; }
 

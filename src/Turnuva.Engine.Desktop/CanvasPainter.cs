@@ -14,7 +14,7 @@ namespace Turnuva.Engine.Desktop;
 /// Drawing straight in window pixels (rather than into a canvas-sized target that is then
 /// stretched) keeps text and edges sharp at any window size.
 /// </summary>
-internal sealed class CanvasPainter
+internal sealed class CanvasPainter : IDisposable
 {
     private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
@@ -45,6 +45,8 @@ internal sealed class CanvasPainter
         if (_open) _batch.End();
         _open = false;
     }
+
+    public void Dispose() => _batch.Dispose();
 
     /// <summary>Limits drawing to a canvas rectangle (null: the whole canvas).</summary>
     public void SetClip(RectF? canvasRect)

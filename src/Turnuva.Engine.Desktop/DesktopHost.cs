@@ -72,8 +72,6 @@ public sealed class DesktopHost : Game
     /// <summary>True while the window is in the background and the simulation waits.</summary>
     public bool IsPaused { get; private set; }
 
-    public bool IsFullScreen => _graphics.IsFullScreen;
-
     /// <summary>Where the canvas sits in the window's picture.</summary>
     public Letterbox Letterbox
     {
@@ -90,6 +88,12 @@ public sealed class DesktopHost : Game
     /// <summary>Switches between the window and borderless full screen (F11 does the same).</summary>
     public void ToggleFullScreen()
     {
+        _windowManager ??= X11WindowManager.Present();
+        if (_windowManager == false)
+        {
+            ToggleCoveringWindow();
+            return;
+        }
         if (!_graphics.IsFullScreen)
         {
             _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
@@ -108,13 +112,56 @@ public sealed class DesktopHost : Game
         UpdateTouchArea();
     }
 
+    private bool? _windowManager;
+    private bool _covering;
+
+    public bool IsFullScreen => _graphics.IsFullScreen || _covering;
+
+    /// <summary>Full screen where no window manager grants it: the window itself covers the screen.</summary>
+    private void ToggleCoveringWindow()
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        if (!_covering)
+        {
+            _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.ApplyChanges();
+            Window.Position = Point.Zero;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            _graphics.ApplyChanges();
+            Window.Position = new Point(Math.Max(0, (mode.Width - _windowedSize.X) / 2), Math.Max(0, (mode.Height - _windowedSize.Y) / 2));
+        }
+        _covering = !_covering;
+        UpdateTouchArea();
+    }
+
     protected override void Initialize()
     {
         base.Initialize();
         _mouseWatch = new SdlMouseWatch();
         if (_options.StartFullScreen) ToggleFullScreen();
         UpdateTouchArea();
+        PresentBlank();
     }
+
+    /// <summary>
+    /// The window opens at the window library's default size and is resized right after; some
+    /// drivers take the new size only at the next present. One black present here lets them, so
+    /// that the first real frame fills the window instead of a corner of it.
+    /// </summary>
+    private void PresentBlank()
+    {
+        GraphicsDevice.Clear(XColor.Black);
+        GraphicsDevice.Present();
+    }
+
+    /// <summary>A scene built at the end of the last frame has not started yet: its picture would show defaults.</summary>
+    protected override bool BeginDraw() => (IsPaused || !World.Scenes.AwaitsFirstFrame) && base.BeginDraw();
 
     protected override void LoadContent()
     {
@@ -240,11 +287,10 @@ public sealed class DesktopHost : Game
         var mouse = MouseOnBackBuffer(Mouse.GetState().Position);
         Vector2? hover = IsActive && box.OnCanvas(mouse) ? box.WindowToCanvas(mouse) : null;
         _uiRenderer.Draw(World, painter, hover, _clock.Elapsed.TotalSeconds);
-        var quickPress = _mouseWatch?.TakePress();
         if (IsPaused)
         {
             painter.Fill(canvas, PauseDim);
-            WorldRenderer.DrawCentred(painter, "Duraklatıldı", canvas.Center, 56, Color.White, outline: true);
+            if (_options.PauseText.Length > 0) WorldRenderer.DrawCentred(painter, _options.PauseText, canvas.Center, 56, Color.White, outline: true);
         }
         painter.End();
         _textures!.EndFrame();
@@ -321,6 +367,7 @@ public sealed class DesktopHost : Game
         {
             ShutDownWorld();
             _mouseWatch?.Dispose();
+            _painter?.Dispose();
             _textures?.Dispose();
             _fonts?.Dispose();
         }

@@ -21,6 +21,9 @@ public sealed class DesktopHostOptions
     /// <summary>Upper bound on frames per second when vertical sync does not hold; 0 for none.</summary>
     public int MaxFramesPerSecond { get; set; } = 120;
 
+    /// <summary>Shown over the dimmed picture while the game waits in the background; empty shows none.</summary>
+    public string PauseText { get; set; } = "";
+
     /// <summary>Stops the simulation while the window is in the background.</summary>
     public bool PauseWhenInactive { get; set; } = true;
 }

@@ -12,6 +12,8 @@ internal sealed class SoundPlayer : IDisposable
     private readonly Dictionary<AudioClip, SoundEffect> _effects = new(ReferenceEqualityComparer.Instance);
     private bool _unavailable;
 
+    public SoundPlayer() => AlsaQuiet.Install();
+
     public bool Play(AudioClip clip, float volume)
     {
         if (_unavailable) return false;

@@ -14,6 +14,7 @@ internal sealed class UiRenderer
     private static readonly Color ShadowColour = new(0, 0, 0, 0.55f);
     private static readonly Color FocusColour = new(0.25f, 0.6f, 1f);
     private static readonly Color BoxEdge = new(0.75f, 0.78f, 0.85f);
+    private static readonly Color SelectionColour = new(0.25f, 0.6f, 1f, 0.35f);
 
     /// <summary>
     /// Draws every widget.
@@ -96,17 +97,20 @@ internal sealed class UiRenderer
         var lineHeight = p.Measure("Ay", label.FontSize).Y;
         var y = r.Y + (r.Height - lineHeight * lines.Count) / 2;
         var shadow = MathF.Max(1, label.FontSize / 16);
-        foreach (var line in lines)
+        foreach (var whole in lines)
         {
-            var width = p.Measure(line, label.FontSize).X;
+            // A line wider than its box (a long player name) shrinks a little, then is cut with an ellipsis.
+            var (line, size) = TextLayout.FitLine(whole, label.FontSize, r.Width, (t, s) => p.Measure(t, s).X);
+            var width = p.Measure(line, size).X;
+            var lineY = y + (lineHeight - p.Measure("Ay", size).Y) / 2;
             var x = label.Align switch
             {
                 TextAlign.Left => r.X,
                 TextAlign.Right => r.Right - width,
                 _ => r.X + (r.Width - width) / 2,
             };
-            if (label.Shadow) p.Text(line, new Vector2(x + shadow, y + shadow), label.FontSize, ShadowColour, alpha: label.Color.A);
-            p.Text(line, new Vector2(x, y), label.FontSize, label.Color);
+            if (label.Shadow) p.Text(line, new Vector2(x + shadow, lineY + shadow), size, ShadowColour, alpha: label.Color.A);
+            p.Text(line, new Vector2(x, lineY), size, label.Color);
             y += lineHeight;
         }
     }
@@ -131,8 +135,10 @@ internal sealed class UiRenderer
             if (text.Length > 0) p.Text(text, new Vector2(x + side + gap, r.Center.Y - textSize.Y / 2), b.FontSize, textColour, bold: true);
             return;
         }
-        if (text.Length > 0)
-            p.Text(text, new Vector2(r.Center.X - textSize.X / 2, r.Center.Y - textSize.Y / 2), b.FontSize, textColour, bold: true);
+        if (text.Length == 0) return;
+        var (fitted, size) = TextLayout.FitLine(text, b.FontSize, r.Width - r.Height * 0.3f, (t, s) => p.Measure(t, s, bold: true).X);
+        if (!ReferenceEquals(fitted, text) || size != b.FontSize) textSize = p.Measure(fitted, size, bold: true);
+        p.Text(fitted, new Vector2(r.Center.X - textSize.X / 2, r.Center.Y - textSize.Y / 2), size, textColour, bold: true);
     }
 
     private static void DrawToggle(CanvasPainter p, Toggle t, RectF r)
@@ -166,6 +172,8 @@ internal sealed class UiRenderer
         var caretX = p.Measure(shown[..Math.Min(f.DisplayCaret, shown.Length)], f.FontSize).X;
         var scroll = f.IsFocused ? MathF.Max(0, caretX - inner.Width + 2) : 0;
         p.SetClip(inner);
+        if (f.IsFocused && f.AllSelected && shown.Length > 0)
+            p.Fill(new RectF(inner.X - scroll, y + lineHeight * 0.05f, p.Measure(shown, f.FontSize).X, lineHeight * 0.9f), SelectionColour);
         if (shown.Length > 0) p.Text(shown, new Vector2(inner.X - scroll, y), f.FontSize, f.TextColor);
         else if (f.Placeholder.Length > 0) p.Text(f.Placeholder, new Vector2(inner.X, y), f.FontSize, f.PlaceholderColor);
         if (f.IsFocused && seconds % 1.0 < 0.55)

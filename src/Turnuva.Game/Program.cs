@@ -32,11 +32,14 @@ public static class Program
             Width = window.Width,
             Height = window.Height,
             StartFullScreen = window.FullScreen,
+            PauseText = window.PauseText,
             ScreenshotPath = window.ScreenshotPath,
             ScreenshotAfterFrames = window.ScreenshotAfterFrames,
             QuitAfterFrames = window.QuitAfterFrames,
             OnFirstFrameDrawn = _ => log.Log("First frame drawn"),
         });
+        if (window.SceneEntryScreenshots is { Length: > 0 } shots)
+            world.Scenes.SceneLoaded += scene => host.RequestScreenshot(Path.Combine(shots, scene + ".png"));
         // A terminal's Ctrl+C or a service manager's SIGTERM ends the game like closing its window.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; world.Dispatcher.Post(world.Application.Quit); });
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; world.Dispatcher.Post(world.Application.Quit); });

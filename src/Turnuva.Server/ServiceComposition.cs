@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Turnuva.Server.Accounts;
+using Turnuva.Server.Ads;
 using Turnuva.Server.Http;
 using Turnuva.Server.Operator;
 using Turnuva.Server.Rules;
@@ -38,9 +39,13 @@ internal static class ServiceComposition
         services.AddSingleton<AccountService>();
         services.AddSingleton(_ => new ClientAddressResolver(settings.KnownProxies));
         services.AddSingleton<BearerAuth>();
+        services.AddSingleton<Tournament.TournamentClock>();
         services.AddSingleton<TreeAccess>();
+        services.AddHostedService<Tournament.WinnerFixer>();
         services.AddSingleton<SubscriptionHub>();
         services.AddSingleton<StoreHealth>();
+        services.AddSingleton(settings.Ads);
+        services.AddSingleton<AdStore>();
     }
 
     /// <summary>Opens the store, seeds it if asked and maps the endpoints; the app is then ready to start.</summary>
@@ -52,16 +57,22 @@ internal static class ServiceComposition
         var store = app.Services.GetRequiredService<IServiceStore>();
         await store.InitializeAsync(ct);
         app.Services.GetRequiredService<SubscriptionHub>();
+        var ads = app.Services.GetRequiredService<AdStore>();
+        await ads.InitializeAsync(ct);
         if (settings.SeedDefaults)
         {
             var seeded = await Seeder.SeedAsync(store, app.Services.GetRequiredService<TimeProvider>(), ct);
             if (seeded.Count > 0) logger.LogInformation("Seeded a new database with defaults: {Keys}", string.Join(", ", seeded));
         }
         ErrorAnswers.Use(app);
+        if (settings.SeedDefaults && settings.Ads.SeedCreatives && await AdSeeder.SeedAsync(ads, app.Services.GetRequiredService<TimeProvider>(), ct) is > 0 and var added)
+            logger.LogInformation("Seeded {Count} house adverts", added);
         app.UseRouting();
         HealthEndpoints.Map(app);
         AuthEndpoints.Map(app);
         DataEndpoints.Map(app);
         SubscribeEndpoints.Map(app);
+        AdEndpoints.Map(app);
+        TournamentEndpoints.Map(app);
     }
 }

@@ -113,4 +113,16 @@ public sealed class ServiceSettings
     /// not held up by failures that strangers cause from elsewhere.
     /// </summary>
     public TimeSpan KnownAddressLifetime { get; set; } = TimeSpan.FromDays(60);
+
+    /// <summary>
+    /// The time zone in which the stored tournament end ("turnuva_tarihi") is read, as a time-zone id
+    /// ("Europe/Istanbul"); empty reads it in the host's own zone.
+    /// </summary>
+    public string TournamentTimeZone { get; set; } = "";
+
+    /// <summary>How soon after the tournament end the service fixes the winners at the latest.</summary>
+    public TimeSpan WinnerCheckInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The house-ad network.</summary>
+    public Ads.AdSettings Ads { get; set; } = new();
 }

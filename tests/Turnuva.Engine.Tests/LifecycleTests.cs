@@ -204,6 +204,39 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void At_time_scale_zero_game_time_physics_and_waits_stand_still_while_frames_and_posted_work_go_on()
+    {
+        var resumed = false;
+        IEnumerator<object?> Wait()
+        {
+            yield return new WaitForSeconds(0.1f);
+            resumed = true;
+        }
+        using var host = Fixtures.HostWith(w =>
+        {
+            var p = w.AddProbe("Saat");
+            p.OnStart = self => self.StartCoroutine(Wait());
+        });
+        host.FrameTime = 0.02f;
+        host.Step();
+        var probe = host.Find<Probe>()!;
+        var (time, steps, updates) = (host.World.Time.Time, probe.FixedUpdates, probe.Updates);
+        host.World.Time.TimeScale = 0;
+        var ran = false;
+        host.World.Dispatcher.Post(() => ran = true);
+        host.Step(20);
+        Assert.Equal((time, steps), (host.World.Time.Time, probe.FixedUpdates));
+        Assert.Equal(updates + 20, probe.Updates);
+        Assert.Equal((0f, 0.02f), (host.World.Time.DeltaTime, host.World.Time.UnscaledDeltaTime));
+        Assert.True(ran);
+        Assert.False(resumed);
+        host.World.Time.TimeScale = 1;
+        host.Step(6);
+        Assert.True(resumed);
+        Assert.Equal(steps + 6, probe.FixedUpdates);
+    }
+
+    [Fact]
     public void Work_posted_from_other_threads_runs_on_the_main_loop_at_the_start_of_the_next_frame_in_order()
     {
         Probe? probe = null;

@@ -225,6 +225,55 @@ public class UiTests
         Assert.Equal(expected.Length - 1, f.CaretPosition);
     }
 
+    [Theory]
+    [InlineData("yeni", null, "yeni")]             // typing replaces the selection
+    [InlineData(null, "yapıştır", "yapıştır")]     // so does a paste
+    [InlineData(null, null, "")]                  // Backspace clears it
+    public void Ctrl_A_selects_the_whole_text_and_the_next_edit_replaces_it(string? typed, string? pasted, string expected)
+    {
+        var (host, w) = NewHost();
+        using var _ = host;
+        var f = Field(w, "F", 100);
+        f.Focus();
+        host.Type("eski metin");
+        host.PressKey(Key.Left);
+        w.Input.KeyDown(Key.LeftControl);
+        host.PressKey(Key.A);
+        w.Input.KeyUp(Key.LeftControl);
+        Assert.True(f.AllSelected);
+        Assert.Equal("eski metin", f.Text);
+
+        if (typed is not null) host.Type(typed);
+        else if (pasted is not null)
+        {
+            host.Platform.Clipboard = pasted;
+            w.Input.KeyDown(Key.LeftControl);
+            host.PressKey(Key.V);
+            w.Input.KeyUp(Key.LeftControl);
+        }
+        else host.PressKey(Key.Backspace);
+        Assert.Equal(expected, f.Text);
+        Assert.False(f.AllSelected);
+        Assert.Equal(expected.Length, f.CaretPosition);
+    }
+
+    [Fact]
+    public void A_caret_move_ends_the_selection_and_keeps_the_text()
+    {
+        var (host, w) = NewHost();
+        using var _ = host;
+        var f = Field(w, "F", 100);
+        f.Focus();
+        host.Type("metin");
+        w.Input.KeyDown(Key.LeftControl);
+        host.PressKey(Key.A);
+        w.Input.KeyUp(Key.LeftControl);
+        host.PressKey(Key.Left);
+        Assert.False(f.AllSelected);
+        host.Type("X");
+        Assert.Equal("Xmetin", f.Text);
+    }
+
     [Fact]
     public void Enter_hands_the_text_to_every_submit_listener()
     {
@@ -253,15 +302,22 @@ public class UiTests
         f.Focus();
         host.Type("abcdefgh");
         Assert.Equal("abcde", f.Text);
+        Assert.True(f.TextCut, "the field tells that letters were lost");
+        host.PressKey(Key.Backspace);
+        Assert.False(f.TextCut);
+        host.Type("y");
+        Assert.False(f.TextCut, "the last letter that fits is no loss");
         host.Type("z");
+        Assert.True(f.TextCut);
         host.Platform.Clipboard = "more";
         w.Input.KeyDown(Key.LeftControl);
         host.PressKey(Key.V);
         w.Input.KeyUp(Key.LeftControl);
-        Assert.Equal("abcde", f.Text);
+        Assert.Equal("abcdy", f.Text);
 
         f.Text = "\U0001F44D\U0001F3FDşşşşşş";
         Assert.Equal("\U0001F44D\U0001F3FDşşşş", f.Text);
+        Assert.True(f.TextCut);
         f.Text = "";
         host.Type("e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301");
         Assert.Equal(5, new System.Globalization.StringInfo(f.Text).LengthInTextElements);

@@ -128,7 +128,7 @@ public sealed class AccessRulesTests : IClassFixture<AccessRulesTests.Worlds>
         }
 
         public override IEnumerable<object?[]> GetData(System.Reflection.MethodInfo testMethod) =>
-            Cases.Select(row => new object?[] { backend }.Concat(row).ToArray());
+            Cases.Select(row => new object?[] { Skip is null ? backend : Backends.PostgresRow }.Concat(row).ToArray());
     }
 
     /// <summary>One service per store for the whole table; every row gets players of its own, the newest on top.</summary>

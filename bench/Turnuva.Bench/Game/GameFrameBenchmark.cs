@@ -2,9 +2,11 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Turnuva.Engine;
 using Turnuva.Engine.Hosting;
+using Turnuva.Game.Ads;
 using Turnuva.Game.Core;
 using Turnuva.Game.Field;
 using Turnuva.Game.Platform;
+using Turnuva.Game.Platform.Ads;
 using Turnuva.Game.Platform.Settings;
 using Turnuva.Game.Scenes;
 using Turnuva.Game.Scenes.Gameplay;
@@ -53,9 +55,10 @@ public class GameFrameBenchmark
         _host.Step(5);
     }
 
-    [IterationSetup]
+    [IterationSetup(Targets = [nameof(Frame)])]
     public void Field()
     {
+        HideAdverts();
         foreach (var child in _clones.Children.ToArray()) _host.World.Destroy(child);
         _host.Step();
         var world = _host.World;
@@ -80,6 +83,40 @@ public class GameFrameBenchmark
         _host.Step(2);
     }
 
+    private AdDisplay Display => _host.Find<AdDisplay>()!;
+
+    private static readonly AdCreative BannerAd = new("bench", "banner", "TURNUVA · her hafta yeni ödüller, sen de katıl!", "https://example.invalid/", 0, SpriteFactory.Rectangle(320, 50, "bench-banner"));
+    private static readonly AdCreative VideoAd = new("bench", "rewarded", "Sonuna kadar izle, ödülünü kazan!", "https://example.invalid/", 120, SpriteFactory.Rectangle(480, 320, "bench-video"));
+
+    private sealed class Session : IAdPanelSession
+    {
+        public void Clicked() { }
+        public void Closed(bool completed) { }
+    }
+
+    private void HideAdverts()
+    {
+        Display.ClosePanel();
+        Display.HideBanner(BannerAd);
+    }
+
+    /// <summary>The same field with the banner along the bottom.</summary>
+    [IterationSetup(Targets = [nameof(FrameWithBanner)])]
+    public void FieldWithBanner()
+    {
+        Field();
+        Display.ShowBanner(BannerAd, () => { });
+    }
+
+    /// <summary>The same field under the banner and a rewarded video counting down (the game stands still meanwhile).</summary>
+    [IterationSetup(Targets = [nameof(FrameWithBannerAndPanel)])]
+    public void FieldWithBannerAndPanel()
+    {
+        FieldWithBanner();
+        Display.ShowPanel(VideoAd, rewarded: true, new Session());
+        _host.Step(2);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -89,4 +126,10 @@ public class GameFrameBenchmark
 
     [Benchmark(Description = "one game frame, 12 rows, 50 bullets, 20 bursts")]
     public void Frame() => _host.World.Frame(FrameTime);
+
+    [Benchmark(Description = "one game frame, 12 rows, 50 bullets, 20 bursts, banner")]
+    public void FrameWithBanner() => _host.World.Frame(FrameTime);
+
+    [Benchmark(Description = "one game frame, 12 rows, 50 bullets, 20 bursts, banner and rewarded video")]
+    public void FrameWithBannerAndPanel() => _host.World.Frame(FrameTime);
 }

@@ -39,30 +39,51 @@ public sealed class CloudDatabase
         return new DatabaseReference(this, CloudPath.Normalize(path));
     }
 
+    /// <summary>
+    /// Sets every player's "Score" to <paramref name="score"/> in one request that applies to all
+    /// players or none; only the administrator may. The task gives the number of players reset and
+    /// faults with a <see cref="CloudException"/> when the service refuses.
+    /// </summary>
+    public Task<int> ResetAllScoresAsync(int score) => Http.Detached.Run(async () =>
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Service.Resolve("v1/admin/reset-scores"))
+        {
+            Content = Http.ServiceClient.JsonContent(System.Text.Encoding.UTF8.GetBytes(
+                "{\"score\":" + score.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}")),
+        };
+        using var response = await Service.SendAsync(request, App.Auth.CurrentSession?.Token, Http.ServiceClient.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw await Http.ServiceClient.ReadErrorAsync(response, CancellationToken.None).ConfigureAwait(false);
+        }
+        using var doc = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
+        return doc.RootElement.GetProperty("count").GetInt32();
+    });
+
     internal void Log(string line) => App.Log(line);
 
     /// <summary>
     /// Handlers of equal queries share one stream, so a handler can be removed through another
     /// reference to the same path than the one it was added through.
     /// </summary>
-    internal void Subscribe(string path, string? orderBy, int? limitToLast, EventHandler<ValueChangedEventArgs> handler, object sender)
+    internal void Subscribe(string path, string? queryText, EventHandler<ValueChangedEventArgs> handler, object sender)
     {
-        var key = $"{path}\n{orderBy}\n{limitToLast}";
+        var key = $"{path}\n{queryText}";
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(App.IsDisposed, App);
             if (!_subscriptions.TryGetValue(key, out var subscription))
             {
-                subscription = new Subscription(this, path, orderBy, limitToLast, key);
+                subscription = new Subscription(this, path, queryText, key);
                 _subscriptions.Add(key, subscription);
             }
             subscription.Add(handler, sender);
         }
     }
 
-    internal void Unsubscribe(string path, string? orderBy, int? limitToLast, EventHandler<ValueChangedEventArgs> handler)
+    internal void Unsubscribe(string path, string? queryText, EventHandler<ValueChangedEventArgs> handler)
     {
-        var key = $"{path}\n{orderBy}\n{limitToLast}";
+        var key = $"{path}\n{queryText}";
         lock (_gate)
         {
             if (_subscriptions.TryGetValue(key, out var subscription) && subscription.Remove(handler))

@@ -8,7 +8,7 @@ namespace Turnuva.Cloud;
 public sealed class DatabaseReference : Query
 {
     internal DatabaseReference(CloudDatabase database, string path)
-        : base(database, path, null, null)
+        : base(database, path, QueryShape.None)
     {
     }
 
@@ -48,15 +48,27 @@ public sealed class DatabaseReference : Query
         return Detached.Run(() => SendConditionalAsync(values, version, writeId));
     }
 
-    private async Task<bool> SendConditionalAsync(IDictionary<string, object?> values, string version, string? writeId)
+    /// <summary>
+    /// Applies the update at once, not through the outbox, for a caller that waits for the outcome
+    /// and shows it (an administrator's tool): the task faults with the service's
+    /// <see cref="CloudException"/> when it refuses or cannot be reached, and nothing is retried.
+    /// </summary>
+    public Task UpdateChildrenNowAsync(IDictionary<string, object?> values)
     {
-        var body = new StringBuilder("{\"values\":")
-            .Append(TreeValue.ToJson(values))
-            .Append(",\"ifVersion\":")
-            .Append(TreeValue.ToJson(version))
-            .Append('}');
+        ArgumentNullException.ThrowIfNull(values);
+        return Detached.Run(() => SendConditionalAsync(values, null, null));
+    }
+
+    private async Task<bool> SendConditionalAsync(IDictionary<string, object?> values, string? version, string? writeId)
+    {
+        var body = new StringBuilder("{\"values\":").Append(TreeValue.ToJson(values));
+        if (version is not null)
+        {
+            body.Append(",\"ifVersion\":").Append(TreeValue.ToJson(version));
+        }
+        body.Append('}');
         var service = Database.Service;
-        using var request = new HttpRequestMessage(HttpMethod.Patch, service.DataUri("v1/data/", Path, null, null))
+        using var request = new HttpRequestMessage(HttpMethod.Patch, service.DataUri("v1/data/", Path, null))
         {
             Content = ServiceClient.JsonContent(Encoding.UTF8.GetBytes(body.ToString())),
         };

@@ -3,24 +3,21 @@ using Turnuva.Cloud.Http;
 
 namespace Turnuva.Cloud;
 
-/// <summary>A node, optionally ordered by a child's value and limited to its last children.</summary>
+/// <summary>A node, optionally ordered by a child's value and limited to its first or last children.</summary>
 public class Query
 {
-    internal Query(CloudDatabase database, string path, string? orderBy, int? limitToLast)
+    internal Query(CloudDatabase database, string path, QueryShape shape)
     {
         Database = database;
         QueryPath = path;
-        OrderBy = orderBy;
-        Limit = limitToLast;
+        Shape = shape;
     }
 
     internal CloudDatabase Database { get; }
 
     internal string QueryPath { get; }
 
-    internal string? OrderBy { get; }
-
-    internal int? Limit { get; }
+    internal QueryShape Shape { get; }
 
     /// <summary>
     /// Reads the node (or query result) once. The task faults with a <see cref="CloudException"/> when
@@ -28,18 +25,56 @@ public class Query
     /// </summary>
     public Task<DataSnapshot> GetValueAsync() => Detached.Run(ReadAsync);
 
-    /// <summary>Orders the children by the value of their child <paramref name="childKey"/> (numbers before text).</summary>
+    /// <summary>Orders the children by the value of their child <paramref name="childKey"/> (numbers before text), lowest first.</summary>
     public Query OrderByChild(string childKey)
     {
         ArgumentException.ThrowIfNullOrEmpty(childKey);
-        return new Query(Database, QueryPath, childKey, Limit);
+        return new Query(Database, QueryPath, Shape with { OrderBy = childKey, Descending = false });
+    }
+
+    /// <summary>Orders the children by the value of their child <paramref name="childKey"/>, highest first; ties stay in key order.</summary>
+    public Query OrderByChildDescending(string childKey)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(childKey);
+        return new Query(Database, QueryPath, Shape with { OrderBy = childKey, Descending = true });
     }
 
     /// <summary>Keeps only the last <paramref name="count"/> children in query order.</summary>
     public Query LimitToLast(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
-        return new Query(Database, QueryPath, OrderBy, count);
+        return new Query(Database, QueryPath, Shape with { LimitToLast = count, LimitToFirst = null });
+    }
+
+    /// <summary>Keeps only the first <paramref name="count"/> children in query order.</summary>
+    public Query LimitToFirst(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
+        return new Query(Database, QueryPath, Shape with { LimitToFirst = count, LimitToLast = null });
+    }
+
+    /// <summary>
+    /// The 1-based place of the child <paramref name="key"/> in this query's order (ordered by a child,
+    /// highest first), without reading the children before it; null when the child is not ranked.
+    /// </summary>
+    public Task<int?> GetRankAsync(string key)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        return Detached.Run(async () =>
+        {
+            var service = Database.Service;
+            var text = (Shape with { LimitToFirst = null, LimitToLast = null }).ToQueryText();
+            var query = (text is null ? "" : text + "&") + "key=" + Uri.EscapeDataString(key);
+            using var request = new HttpRequestMessage(HttpMethod.Get, service.DataUri("v1/rank/", QueryPath, query));
+            var token = Database.App.Auth.CurrentSession?.Token;
+            using var response = await service.SendAsync(request, token, ServiceClient.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                throw await ServiceClient.ReadErrorAsync(response, CancellationToken.None).ConfigureAwait(false);
+            }
+            using var doc = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
+            return doc.RootElement.TryGetProperty("rank", out var rank) && rank.ValueKind == JsonValueKind.Number ? rank.GetInt32() : (int?)null;
+        });
     }
 
     /// <summary>
@@ -52,13 +87,13 @@ public class Query
         add
         {
             ArgumentNullException.ThrowIfNull(value);
-            Database.Subscribe(QueryPath, OrderBy, Limit, value, this);
+            Database.Subscribe(QueryPath, Shape.ToQueryText(), value, this);
         }
         remove
         {
             if (value is not null)
             {
-                Database.Unsubscribe(QueryPath, OrderBy, Limit, value);
+                Database.Unsubscribe(QueryPath, Shape.ToQueryText(), value);
             }
         }
     }
@@ -66,7 +101,7 @@ public class Query
     private async Task<DataSnapshot> ReadAsync()
     {
         var service = Database.Service;
-        using var request = new HttpRequestMessage(HttpMethod.Get, service.DataUri("v1/data/", QueryPath, OrderBy, Limit));
+        using var request = new HttpRequestMessage(HttpMethod.Get, service.DataUri("v1/data/", QueryPath, Shape.ToQueryText()));
         var token = Database.App.Auth.CurrentSession?.Token;
         using var response = await service.SendAsync(request, token, ServiceClient.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)

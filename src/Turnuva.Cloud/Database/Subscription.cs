@@ -19,20 +19,18 @@ internal sealed class Subscription
 {
     private readonly CloudDatabase _database;
     private readonly string _path;
-    private readonly string? _orderBy;
-    private readonly int? _limitToLast;
+    private readonly string? _queryText;
     private readonly Lock _gate = new();
     private readonly List<(EventHandler<ValueChangedEventArgs> Handler, object Sender)> _handlers = [];
     private readonly CancellationTokenSource _stop = new();
     private DataSnapshot? _current;
     private Task? _loop;
 
-    public Subscription(CloudDatabase database, string path, string? orderBy, int? limitToLast, string registryKey)
+    public Subscription(CloudDatabase database, string path, string? queryText, string registryKey)
     {
         _database = database;
         _path = path;
-        _orderBy = orderBy;
-        _limitToLast = limitToLast;
+        _queryText = queryText;
         RegistryKey = registryKey;
     }
 
@@ -105,7 +103,7 @@ internal sealed class Subscription
                 if (e is InvalidDataException)
                 {
                     // An event too long to take: the handlers hear of it, as of any unreadable event.
-                    Report(new DatabaseError(e.Message, MalformedEventCode));
+                    Report(new DatabaseError(e.Message, DatabaseError.MalformedEventCode));
                 }
                 else if (!failing)
                 {
@@ -128,7 +126,7 @@ internal sealed class Subscription
     private async Task<DatabaseError?> ListenAsync(CancellationToken cancellation)
     {
         var service = _database.Service;
-        using var request = new HttpRequestMessage(HttpMethod.Get, service.DataUri("v1/subscribe/", _path, _orderBy, _limitToLast));
+        using var request = new HttpRequestMessage(HttpMethod.Get, service.DataUri("v1/subscribe/", _path, _queryText));
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
         var token = _database.App.Auth.CurrentSession?.Token;
         using var response = await service.SendAsync(request, token, ServiceClient.RequestTimeout, cancellation, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
@@ -189,16 +187,13 @@ internal sealed class Subscription
             {
                 // The copy kept here can no longer be trusted: the handlers hear of it, and the
                 // stream is opened again, which starts from the whole value.
-                Report(new DatabaseError($"The service sent an event that could not be read: {e.Message}", MalformedEventCode));
+                Report(new DatabaseError($"The service sent an event that could not be read: {e.Message}", DatabaseError.MalformedEventCode));
                 return null;
             }
             Publish(new DataSnapshot(_path.Length == 0 ? null : CloudPath.LastSegment(_path), tree, version));
         }
         return null;
     }
-
-    /// <summary>The code handlers get with an event that could not be read; the subscription goes on.</summary>
-    public const string MalformedEventCode = "malformed-event";
 
     /// <summary>Tells the handlers of an error without ending the subscription.</summary>
     private void Report(DatabaseError error)

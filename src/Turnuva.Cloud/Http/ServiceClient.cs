@@ -36,8 +36,8 @@ internal sealed class ServiceClient : IDisposable
 
     public Uri Resolve(string relative) => new(_base, relative);
 
-    /// <summary>URL of a tree path: each segment percent-encoded on its own ("Kullanıcılar" is not ASCII).</summary>
-    public Uri DataUri(string prefix, string path, string? orderBy, int? limitToLast)
+    /// <summary>URL of a tree path: each segment percent-encoded on its own ("Kullanıcılar" is not ASCII), then the query text if any.</summary>
+    public Uri DataUri(string prefix, string path, string? queryText)
     {
         var sb = new StringBuilder(prefix);
         foreach (var segment in CloudPath.Segments(path))
@@ -48,15 +48,9 @@ internal sealed class ServiceClient : IDisposable
             }
             sb.Append(Uri.EscapeDataString(segment));
         }
-        var separator = '?';
-        if (orderBy is not null)
+        if (!string.IsNullOrEmpty(queryText))
         {
-            sb.Append(separator).Append("orderBy=").Append(Uri.EscapeDataString(orderBy));
-            separator = '&';
-        }
-        if (limitToLast is int limit)
-        {
-            sb.Append(separator).Append("limitToLast=").Append(limit.ToString(CultureInfo.InvariantCulture));
+            sb.Append('?').Append(queryText);
         }
         return Resolve(sb.ToString());
     }

@@ -173,7 +173,7 @@ internal sealed class OutboxSender : IAsyncDisposable
     private async Task<Outcome> SendAsync(OutboxEntry entry, string token)
     {
         var body = Encoding.UTF8.GetBytes("{\"values\":" + entry.ValuesJson + "}");
-        using var request = new HttpRequestMessage(HttpMethod.Patch, _service.DataUri("v1/data/", entry.Path, null, null))
+        using var request = new HttpRequestMessage(HttpMethod.Patch, _service.DataUri("v1/data/", entry.Path, null))
         {
             Content = ServiceClient.JsonContent(body),
         };

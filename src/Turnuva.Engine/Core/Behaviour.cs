@@ -46,6 +46,7 @@ public abstract class Behaviour : Component
 
     // Shorthands game code reaches for constantly; all of them go through this object's world.
     protected TimeState Time => World.Time;
+    protected WallClock Clock => World.Clock;
     protected InputState Input => World.Input;
     protected EngineRandom Random => World.Random;
     protected EngineLog Debug => World.Log;

@@ -50,6 +50,8 @@ public sealed class GameWorld
     }
 
     public TimeState Time { get; } = new();
+    /// <summary>The calendar clock (date and time of day); settable in tests.</summary>
+    public WallClock Clock { get; } = new();
     public InputState Input { get; } = new();
     public EngineRandom Random { get; }
     public EngineLog Log { get; }
@@ -161,6 +163,8 @@ public sealed class GameWorld
         Time.FrameCount++;
         // Game time moves at the start of the frame, so that everything in it (posted work,
         // Start, input, physics steps, Update, routines) reads the same frame time.
+        Time.UnscaledDeltaTime = deltaTime;
+        deltaTime *= Math.Max(0f, Time.TimeScale);
         Time.DeltaTime = deltaTime;
         Time.Time += deltaTime;
         Dispatcher.RunPending();
@@ -194,6 +198,7 @@ public sealed class GameWorld
         Input.EndFrame();
         RunDelayedDestroys();
         FlushDestroy();
+        Scenes.FrameRan();
         Scenes.ApplyPending();
     }
 

@@ -37,6 +37,14 @@ public sealed class SceneManager
 
     public bool LoadPending => _pending is not null;
 
+    /// <summary>
+    /// True from a scene's build until the end of its first frame: its objects have not started
+    /// nor updated yet, so a picture of it would show the builder's defaults rather than the scene.
+    /// </summary>
+    public bool AwaitsFirstFrame { get; private set; }
+
+    internal void FrameRan() => AwaitsFirstFrame = false;
+
     /// <summary>Builds a scene at once, outside the frame loop (start-up and tests).</summary>
     public void LoadSceneNow(string name)
     {
@@ -54,6 +62,7 @@ public sealed class SceneManager
         _world.BeginBuild();
         try { _builders[name](_world); }
         finally { _world.EndBuild(); }
+        AwaitsFirstFrame = true;
         SceneLoaded?.Invoke(name);
     }
 }

@@ -16,8 +16,9 @@ public sealed class EventSystem
     public void Focus(InputField? field)
     {
         if (field is not null && (!field.Interactable || !field.Visible)) return;
+        Focused?.Deselect();
         Focused = field;
-        if (field is not null) field.CaretPosition = field.Text.Length;
+        if (field is not null) field.MoveTo(field.Text.Length);
     }
 
     internal void Reset()
@@ -96,6 +97,7 @@ public sealed class EventSystem
 
         if (Focused is not { } field2) return;
         if (input.GetKeyDown(Key.Tab)) { MoveFocus(field2, input.ShiftHeld ? -1 : 1); return; }
+        if (input.ControlHeld && input.GetKeyDown(Key.A)) field2.SelectAll();
         if (input.ControlHeld && input.GetKeyDown(Key.V))
         {
             var clip = _world.Platform.GetClipboardText();
@@ -110,8 +112,8 @@ public sealed class EventSystem
                 case Key.Delete: field2.DeleteForward(); break;
                 case Key.Left: field2.MoveLeft(); break;
                 case Key.Right: field2.MoveRight(); break;
-                case Key.Home: field2.CaretPosition = 0; break;
-                case Key.End: field2.CaretPosition = field2.Text.Length; break;
+                case Key.Home: field2.MoveTo(0); break;
+                case Key.End: field2.MoveTo(field2.Text.Length); break;
             }
         }
         if (input.GetKeyDown(Key.Enter)) field2.Submit();

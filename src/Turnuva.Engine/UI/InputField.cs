@@ -5,8 +5,9 @@ namespace Turnuva.Engine.UI;
 public enum ContentType { Standard, Email, Password }
 
 /// <summary>
-/// A one-line text field: typed text at the caret, Backspace/Delete/arrows/Home/End, paste with
-/// Ctrl+V, Tab to the next field, Enter to submit; a password field shows one mask character per letter.
+/// A one-line text field: typed text at the caret, Backspace/Delete/arrows/Home/End, Ctrl+A selects
+/// the whole text (what is typed or pasted next replaces it), paste with Ctrl+V, Tab to the next
+/// field, Enter to submit; a password field shows one mask character per letter.
 /// </summary>
 public sealed class InputField : Widget
 {
@@ -34,11 +35,19 @@ public sealed class InputField : Widget
     /// <summary>Caret position in UTF-16 units, always on a text-element boundary.</summary>
     public int CaretPosition { get; set; }
 
+    /// <summary>The whole text is selected (Ctrl+A): typing or pasting replaces it, Backspace or Delete clears it.</summary>
+    public bool AllSelected { get; private set; }
+
+    /// <summary>The last edit lost letters at <see cref="CharacterLimit"/>, so that a screen can say so.</summary>
+    public bool TextCut { get; private set; }
+
     public string Text
     {
         get => _text;
         set
         {
+            AllSelected = false;
+            TextCut = new StringInfo(value ?? "").LengthInTextElements > CharacterLimit;
             var v = Limit(value ?? "");
             if (v == _text) return;
             _text = v;
@@ -68,21 +77,42 @@ public sealed class InputField : Widget
         foreach (var l in _submitted.ToArray()) World.Safe(() => l(_text));
     }
 
+    /// <summary>Selects the whole text, with the caret at its end.</summary>
+    public void SelectAll()
+    {
+        CaretPosition = _text.Length;
+        AllSelected = _text.Length > 0;
+    }
+
     internal void Insert(string s)
     {
         s = new string(s.Where(c => !char.IsControl(c)).ToArray());
         if (s.Length == 0) return;
+        if (AllSelected) ClearSelected();
         var room = CharacterLimit - new StringInfo(_text).LengthInTextElements;
-        if (room <= 0) return;
         var si = new StringInfo(s);
-        if (si.LengthInTextElements > room) s = si.SubstringByTextElements(0, room);
+        var cut = si.LengthInTextElements > room;
+        if (room <= 0)
+        {
+            TextCut = true;
+            return;
+        }
+        if (cut) s = si.SubstringByTextElements(0, room);
         var caret = CaretPosition;
         Text = _text[..caret] + s + _text[caret..];
         CaretPosition = caret + s.Length;
+        TextCut = cut;
+    }
+
+    private void ClearSelected()
+    {
+        Text = "";
+        CaretPosition = 0;
     }
 
     internal void Backspace()
     {
+        if (AllSelected) { ClearSelected(); return; }
         if (CaretPosition == 0) return;
         var start = PreviousBoundary(CaretPosition);
         var caret = start;
@@ -92,6 +122,7 @@ public sealed class InputField : Widget
 
     internal void DeleteForward()
     {
+        if (AllSelected) { ClearSelected(); return; }
         if (CaretPosition >= _text.Length) return;
         var end = NextBoundary(CaretPosition);
         var caret = CaretPosition;
@@ -99,9 +130,26 @@ public sealed class InputField : Widget
         CaretPosition = caret;
     }
 
-    internal void MoveLeft() => CaretPosition = PreviousBoundary(CaretPosition);
+    // A caret move ends the selection, as in any text box; Left from a selection goes to its start.
+    internal void MoveLeft()
+    {
+        CaretPosition = AllSelected ? 0 : PreviousBoundary(CaretPosition);
+        AllSelected = false;
+    }
 
-    internal void MoveRight() => CaretPosition = NextBoundary(CaretPosition);
+    internal void MoveRight()
+    {
+        CaretPosition = AllSelected ? _text.Length : NextBoundary(CaretPosition);
+        AllSelected = false;
+    }
+
+    internal void MoveTo(int position)
+    {
+        CaretPosition = position;
+        AllSelected = false;
+    }
+
+    internal void Deselect() => AllSelected = false;
 
     private int PreviousBoundary(int pos)
     {

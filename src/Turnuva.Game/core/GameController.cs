@@ -33,7 +33,7 @@ public sealed partial class GameController : Behaviour
     public Helper _helper = null!;
     public TimeManager? _timerManager;
     public ScoreListManager? _scoreListManager;
-    public Admob_Manager? _AD_Manager;
+    public AdManager? _AD_Manager;
     public bool getInfoInTest;
     public bool menuAktif;
     public int currentScore;
@@ -84,24 +84,22 @@ public sealed partial class GameController : Behaviour
     /// <summary>True while the tournament runs; without a clock in the scene it always does.</summary>
     private bool TournamentRunning => _timerManager is null || !_timerManager.zaman_doldu;
 
-    // Without an ad manager nothing can be loading, and the reward buttons grant directly, so
-    // the offline game treats a rewarded video as always at hand.
-    private bool RewardedVideoReady => _AD_Manager is null || _AD_Manager.IsRewardBasedVideoLoaded;
+    private bool RewardedVideoReady => _AD_Manager?.rewardBasedVideo?.IsLoaded() == true;
 
-    private bool InterstitialReady => _AD_Manager is null || _AD_Manager.IsInterstitialLoaded;
+    private bool InterstitialReady => _AD_Manager?.interstitial?.IsLoaded() == true;
 
     protected override void Start()
     {
         DB = DBManager.Instance;
         _auth = AuthManager.Instance;
-        _get = FindObjectOfType<getscoretest>();
+        _get = getscoretest.Instance;
         _helper = Helper.Instance!;
         _userData = UserData.Instance!;
         _scoreListManager = FindObjectOfType<ScoreListManager>();
         _timerManager = FindObjectOfType<TimeManager>();
         _userData.gameState = GameState.GamePlay;
         _player = FindObjectOfType<Player>()!;
-        _AD_Manager = FindObjectOfType<Admob_Manager>();
+        _AD_Manager = FindObjectOfType<AdManager>();
         oyunubeklet = true;
         SetGenelUsersInfo();
         currentScoreText.Text = currentScore.ToString();
@@ -242,7 +240,7 @@ public sealed partial class GameController : Behaviour
             scoreListMenu.SetActive(false);
             menuAktif = false;
             if (autoRefresh is not null) autoRefresh.IsOn = false;
-            // The leaderboard's value-changed subscription on the users node is removed here once the leaderboard exists.
+            if (DB?.kullanicilar is { } users) users.ValueChanged -= _scoreListManager!.GetScoreList04;
             var rows = _scoreListManager!.userLabelParent;
             if (rows is not null && rows.Children.Count > 0)
                 foreach (var row in rows.Children.ToArray()) Destroy(row);
@@ -259,8 +257,22 @@ public sealed partial class GameController : Behaviour
     /// <summary>The leaderboard's live-refresh switch.</summary>
     public void OpenCloseListeningScoerList()
     {
-        // Subscribing the leaderboard to the users node (and removing it) joins here with the leaderboard.
-        Debug.Log(autoRefresh!.IsOn ? "DİNLEMEYİ AÇTIM" : "DİNLEMEYİ KAPATTIM");
+        var users = DB?.kullanicilar;
+        if (autoRefresh!.IsOn)
+        {
+            // Removed first, so that switching on twice still leaves one handler.
+            if (users is not null && _scoreListManager is not null)
+            {
+                users.ValueChanged -= _scoreListManager.GetScoreList04;
+                users.ValueChanged += _scoreListManager.GetScoreList04;
+            }
+            Debug.Log("DİNLEMEYİ AÇTIM");
+        }
+        else
+        {
+            if (users is not null && _scoreListManager is not null) users.ValueChanged -= _scoreListManager.GetScoreList04;
+            Debug.Log("DİNLEMEYİ KAPATTIM");
+        }
     }
 
     /// <summary>Forgets the saved login, so the next login screen waits for the player.</summary>
@@ -269,6 +281,19 @@ public sealed partial class GameController : Behaviour
         var context = GameContext.Of(World);
         context.Preferences.SetString("_savedMailInfo", "");
         context.Credentials.Set("_savedPasswordInfo", "");
+    }
+
+    /// <summary>The sign-out control: forgets the saved login, signs out and returns to the login screen.</summary>
+    public void SignOut()
+    {
+        PlayerPrefClear();
+        if (DB?.kullanicilar is { } users && _scoreListManager is not null) users.ValueChanged -= _scoreListManager.GetScoreList04;
+        World.Services.Find<OnlineConnection>()?.App.Auth.SignOut();
+        _userData.userId = null;
+        _userData.userName = null;
+        _userData.score = 0;
+        Debug.Log("ÇIKIŞ YAPILDI");
+        SceneManager.LoadScene("Login");
     }
 
     public void getgetget()

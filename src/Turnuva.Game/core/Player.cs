@@ -73,11 +73,16 @@ public sealed class Player : Behaviour
         }
         Hop();
         playButton.SetActive(false);
+        _startFrame = Time.FrameCount;
     }
+
+    // The Space that pressed the play button is the first hop already, not a second one.
+    private long _startFrame = -1;
 
     protected override void Update()
     {
-        if (playButton.ActiveSelf) return;
+        // While the game stands still (a full-screen advert) the ball takes no hops.
+        if (playButton.ActiveSelf || Time.FrameCount == _startFrame || Time.TimeScale == 0) return;
         // A press that lands on a control belongs to the control, not to the ball.
         var tapped = Input.GetMouseButtonDown(0) && !Input.PointerOverUI;
         if (tapped || Input.GetKeyDown(Key.Space)) Hop();

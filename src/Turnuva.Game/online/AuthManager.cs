@@ -18,6 +18,16 @@ public sealed class AuthManager : Singleton<AuthManager>
     /// <summary>Why the last sign-up failed, in words for the player (empty after a success).</summary>
     public string LastSignUpError { get; private set; } = "";
 
+    private string? _signedUpMail;
+
+    /// <summary>The e-mail of the account a sign-up just made, once, for the login screen that follows it.</summary>
+    public string? TakeSignedUpMail()
+    {
+        var mail = _signedUpMail;
+        _signedUpMail = null;
+        return mail;
+    }
+
     protected override void Start()
     {
         auth = World.Services.Find<OnlineConnection>()?.App.Auth;
@@ -41,7 +51,7 @@ public sealed class AuthManager : Singleton<AuthManager>
             yield return ResumeUnfinishedSignUp(_email, _password);
             if (_resumedUserId is null)
             {
-                LastSignUpError = Reason(create.Exception);
+                LastSignUpError = RefusalText.For(create.Exception, "Sign-up refused", Debug);
                 Debug.LogError("KAYIT_İŞELEMİ_HATALI");
                 yield break;
             }
@@ -49,7 +59,7 @@ public sealed class AuthManager : Singleton<AuthManager>
         }
         else
         {
-            LastSignUpError = Reason(create.Exception);
+            LastSignUpError = RefusalText.For(create.Exception, "Sign-up refused", Debug);
             Debug.LogError("KAYIT_İŞELEMİ_HATALI");
             yield break;
         }
@@ -61,12 +71,13 @@ public sealed class AuthManager : Singleton<AuthManager>
         yield return new WaitUntil(() => nameWrite.IsCompleted);
         if (!nameWrite.IsCompletedSuccessfully)
         {
-            LastSignUpError = Reason(nameWrite.Exception);
+            LastSignUpError = RefusalText.For(nameWrite.Exception, "User name refused", Debug);
             DB._userData.userName = null;
             Debug.LogError("KAYIT_İŞELEMİ_HATALI");
             yield break;
         }
         Debug.Log("KAYIT_İŞLEMİ_BAŞARILI");
+        _signedUpMail = _email;
         SceneManager.LoadScene("Login");
     }
 
@@ -96,7 +107,7 @@ public sealed class AuthManager : Singleton<AuthManager>
             var screen = FindObjectOfType<Login>();
             screen?.loadPanel?.SetActive(false);
             Debug.LogError("GİRİŞ_OLMADI");
-            screen?.errorText?.SetActive(true);
+            screen?.ShowError(RefusalText.For(signIn.Exception, "Sign-in refused", Debug));
             yield break;
         }
         DB._userData.userId = signIn.Result.UserId;
@@ -123,22 +134,5 @@ public sealed class AuthManager : Singleton<AuthManager>
             Debug.Log("UserName Kullanılabilir");
             onSuccessCallback();
         }
-    }
-
-    /// <summary>The service's reason for a refusal, short enough for a notice.</summary>
-    private static string Reason(AggregateException? e)
-    {
-        var inner = e?.GetBaseException();
-        return inner switch
-        {
-            CloudException ce when ce.Code == "name-taken" => "Bu kullanıcı adı alınmış, başka bir ad seçin.",
-            CloudException ce when ce.Code == "email-exists" => "Bu e-posta ile bir hesap zaten var.",
-            CloudException ce when ce.Code == "common-password" => "Bu şifre çok yaygın, kolay tahmin edilir; başka bir şifre seçin.",
-            CloudException ce when ce.Code == "invalid-value" => "Bu kullanıcı adı kullanılamaz: en çok 20 karakter, başında ve sonunda boşluk, görünmez karakter olmadan.",
-            CloudException ce when ce.Code == "too-many-attempts" => "Çok fazla deneme yapıldı; biraz sonra tekrar deneyin.",
-            CloudException ce => ce.Message,
-            null => "Kayıt yapılamadı.",
-            _ => "Sunucuya ulaşılamadı: " + inner.Message,
-        };
     }
 }

@@ -45,6 +45,8 @@ public sealed class DBManager : Singleton<DBManager>
         if (status != DependencyStatus.Available)
         {
             Debug.LogError("DB BAĞLANTISI BAŞARISIZ..");
+            // No automatic login can run without the service: the form is what is left.
+            _login?.loadPanel?.SetActive(false);
             yield break;
         }
         Debug.Log("DB BAĞLANTISI BAŞARILI...");
@@ -214,7 +216,18 @@ public sealed class DBManager : Singleton<DBManager>
     {
         var read = kullanicilar!.GetValueAsync();
         yield return new WaitUntil(() => read.IsCompleted);
-        var user = read.Result.Child(_userData.userId!);
+        if (!read.IsCompletedSuccessfully || read.Result.Child(_userData.userId!) is not { } user
+            || !user.HasChild(DbKeys.UserName) || !user.HasChild(DbKeys.Score))
+        {
+            // Signed in, but the player's node could not be read (or is not complete): the login
+            // screen says so and stays usable, rather than the routine ending in an exception.
+            Debug.LogError("KULLANICI BİLGİSİ ALINAMADI: " + (read.Exception?.GetBaseException().Message ?? "the user node is incomplete"));
+            var screen = FindObjectOfType<Login>();
+            screen?.loadPanel?.SetActive(false);
+            screen?.ShowError(read.IsCompletedSuccessfully ? "Hesap bilgileriniz okunamadı, lütfen tekrar deneyin."
+                : RefusalText.For(read.Exception, "User node read failed", Debug));
+            yield break;
+        }
         var name = user.Child(DbKeys.UserName).Value!.ToString()!;
         var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
         _userData.userName = name;
@@ -252,6 +265,11 @@ public sealed class DBManager : Singleton<DBManager>
         yield return new WaitUntil(() => read.IsCompleted);
         Debug.Log("BİLGİLER DEV MODDA ÇEKİLİYOR");
         var devUserId = Settings.devUserId;
+        if (!read.IsCompletedSuccessfully || !read.Result.Child(devUserId).HasChild(DbKeys.UserName) || !read.Result.Child(devUserId).HasChild(DbKeys.Score))
+        {
+            Debug.LogError("KULLANICI BİLGİSİ ALINAMADI: " + (read.Exception?.GetBaseException().Message ?? "no complete node for " + devUserId));
+            yield break;
+        }
         var user = read.Result.Child(devUserId);
         var name = user.Child(DbKeys.UserName).Value!.ToString()!;
         var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
@@ -277,6 +295,51 @@ public sealed class DBManager : Singleton<DBManager>
         var adminId = read.Result.Child(DbKeys.AdminId).Value!.ToString()!;
         Debug.Log("ADMİN ID : " + adminId);
         ApplyAdminCheck(adminId);
+    }
+
+    /// <summary>Logs every user's name and score, from a completion on a worker thread of the client.</summary>
+    public void GetScoreList03()
+    {
+        if (kullanicilar is null) return;
+        var log = Debug;
+        kullanicilar.GetValueAsync().ContinueWith(t =>
+        {
+            if (t.IsFaulted || t.IsCanceled)
+            {
+                log.LogError("LİSTE_ÇEKİLEMEDİ");
+                return;
+            }
+            log.Log("LİSTE ÇEKİLİYOR...");
+            foreach (var user in t.Result.Children)
+            {
+                var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
+                log.Log("Player : " + user.Child(DbKeys.UserName).Value + " -- Score : " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Subscribes the top-three log to the three highest scores; every call adds one more subscription.</summary>
+    public void OpenThreeRankList()
+    {
+        if (kullanicilar is null) return;
+        kullanicilar.OrderByChild(DbKeys.Score).LimitToLast(3).ValueChanged += GetThreeRankList;
+    }
+
+    public void GetThreeRankList(object? sender, ValueChangedEventArgs args)
+    {
+        if (args.DatabaseError is not null)
+        {
+            Debug.LogError("İLK ÜÇ RANK ÇEKİLEMEDİ" + args.DatabaseError.Message);
+            return;
+        }
+        var snapshot = args.Snapshot!;
+        Debug.Log("NE GELDİ" + snapshot.Child(DbKeys.Score).Key);
+        Debug.Log("NE GELDİ" + snapshot.ChildrenCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var user in snapshot.Children)
+        {
+            var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
+            Debug.Log("USERNAME : " + user.Child(DbKeys.UserName).Value + "  SCORE :" + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
 
     private void ApplyAdminCheck(string adminId)

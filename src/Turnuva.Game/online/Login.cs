@@ -22,6 +22,11 @@ public sealed class Login : Behaviour
     public float geriSayTime = 5f;
     public Label? geriSayTimeText;
 
+    /// <summary>Good news over the form: the account a sign-up just made.</summary>
+    public Label? noticeText;
+
+    public const string SignedUpNotice = "Hesabınız oluşturuldu. Şifrenizle giriş yapabilirsiniz.";
+
     protected override void Start()
     {
         auth = AuthManager.Instance;
@@ -30,6 +35,21 @@ public sealed class Login : Behaviour
         loginButton!.AddListener(DoLogin);
         registerButton!.AddListener(LoadRegisterScene);
         errorText!.SetActive(false);
+        // The overlay is up only while an automatic login runs: that is once per launch, when the
+        // database manager first connects and finds a saved login. Coming back to this screen
+        // (from the sign-up form, after a sign-up) it stays down and the form takes input at once.
+        var context = GameContext.Of(World);
+        var automatic = FindObjectOfType<DBManager>() is null
+            && context.Preferences.GetString(DbKeys.SavedMail, "").Length > 0
+            && (context.Credentials.Get(DbKeys.SavedPassword) ?? "").Length > 0;
+        loadPanel!.SetActive(automatic);
+        if (noticeText is not null) noticeText.Text = "";
+        if (auth!.TakeSignedUpMail() is { } signedUp)
+        {
+            eMailForm!.Text = signedUp;
+            passrowdForm!.Focus();
+            if (noticeText is not null) noticeText.Text = SignedUpNotice;
+        }
         // Enter in either field presses the button when it may be pressed.
         eMailForm!.AddSubmitListener(_ => { if (loginButton.Interactable) DoLogin(); });
         passrowdForm!.AddSubmitListener(_ => { if (loginButton.Interactable) DoLogin(); });
@@ -37,9 +57,13 @@ public sealed class Login : Behaviour
 
     protected override void Update()
     {
-        geriSayTime -= Time.DeltaTime;
-        geriSayTimeText!.Text = geriSayTime.ToString("0", CultureInfo.CurrentCulture);
-        if (geriSayTime <= 0) loadPanel!.SetActive(false);
+        if (loadPanel!.ActiveSelf)
+        {
+            // The sign-in gives up by itself; the overlay does not wait longer than this for it.
+            geriSayTime -= Time.DeltaTime;
+            geriSayTimeText!.Text = Math.Max(0, geriSayTime).ToString("0", CultureInfo.CurrentCulture);
+            if (geriSayTime <= 0) loadPanel.SetActive(false);
+        }
         var mail = eMailForm!.Text;
         loginButton!.Interactable = mail.Length > 0 && passrowdForm!.Text.Length > 0 && mail.Contains('@');
     }
@@ -51,6 +75,15 @@ public sealed class Login : Behaviour
         context.Preferences.SetString(DbKeys.SavedMail, eMailForm!.Text);
         context.Credentials.Set(DbKeys.SavedPassword, passrowdForm!.Text);
         StartCoroutine(auth!.Login(eMailForm.Text, passrowdForm.Text));
+    }
+
+    /// <summary>A failed sign-in: the reason in the error notice, which stays up until the scene loads again.</summary>
+    public void ShowError(string message)
+    {
+        if (errorText is null) return;
+        if (errorText.GetComponent<Label>() is { } label) label.Text = message;
+        if (noticeText is not null) noticeText.Text = "";
+        errorText.SetActive(true);
     }
 
     public void LoadRegisterScene() => SceneManager.LoadScene("RegisterScene");

@@ -20,6 +20,9 @@ public sealed class SignUp : Behaviour
     public Label? noticeText;
     private Routine? _running;
 
+    /// <summary>Said while the name field has just dropped letters past its limit.</summary>
+    public string NameCutNotice => $"Kullanıcı adı en fazla {userNameForm!.CharacterLimit} karakter olabilir; fazlası alınmadı.";
+
     protected override void Start()
     {
         auth = AuthManager.Instance;
@@ -46,6 +49,11 @@ public sealed class SignUp : Behaviour
         if (userNameForm!.Text.Length == 0) userNameForm.BackgroundColor = Color.White;
         if (noticeText is not null && _running is { IsRunning: false } && auth!.LastSignUpError.Length > 0)
             noticeText.Text = auth.LastSignUpError;
+        if (noticeText is not null)
+        {
+            if (userNameForm.TextCut) noticeText.Text = NameCutNotice;
+            else if (noticeText.Text == NameCutNotice) noticeText.Text = "";
+        }
     }
 
     public void OnValueChanged() => userNameForm!.AddValueChangedListener(test_et);

@@ -1,20 +1,25 @@
 using Turnuva.Cloud;
 using Turnuva.Engine;
+using Turnuva.Game.Platform.Ads;
+using Turnuva.Engine.Storage;
 using Turnuva.Game.Platform.Settings;
 using Turnuva.Server;
 
 namespace Turnuva.Game.Platform;
 
 /// <summary>
-/// The game's connection to the tournament service: the embedded service inside the game when no
-/// address is set, otherwise the configured one; the client app lives as long as the world.
+/// The game's connection to the tournament service: when no address is set, the computer user's
+/// own tournament, run inside this game or inside another game of the same user that already
+/// runs it; otherwise the configured one. The client app lives as long as the world.
 /// </summary>
 public sealed class OnlineConnection : IAsyncDisposable
 {
-    private OnlineConnection(CloudApp app, EmbeddedService? embedded, Uri serviceAddress)
+    private readonly SharedEmbeddedService? _shared;
+
+    private OnlineConnection(CloudApp app, SharedEmbeddedService? shared, Uri serviceAddress)
     {
         App = app;
-        Embedded = embedded;
+        _shared = shared;
         ServiceAddress = serviceAddress;
     }
 
@@ -22,24 +27,19 @@ public sealed class OnlineConnection : IAsyncDisposable
 
     public Uri ServiceAddress { get; }
 
-    /// <summary>The service run inside the game, when no address was configured.</summary>
-    public EmbeddedService? Embedded { get; }
+    /// <summary>The service run inside this game: no address was configured and no other game of this user hosts it.</summary>
+    public EmbeddedService? Embedded => _shared?.Hosted;
 
     public static OnlineConnection Of(GameWorld world) => world.Services.Get<OnlineConnection>();
 
     public static async Task<OnlineConnection> OpenAsync(GameWorld world, OnlineSettings settings, string dataDir)
     {
-        EmbeddedService? embedded = null;
+        SharedEmbeddedService? shared = null;
         Uri address;
         if (string.IsNullOrWhiteSpace(settings.ServiceAddress))
         {
-            embedded = await EmbeddedService.StartAsync(new EmbeddedServiceOptions
-            {
-                DatabasePath = Path.Combine(dataDir, "turnuva.sqlite"),
-                SeedDefaults = true,
-            }).ConfigureAwait(false);
-            address = embedded.BaseAddress;
-            world.Log.Log("Tournament service running inside the game at " + address);
+            shared = await SharedEmbeddedService.OpenAsync(UserDataFolder.Resolve(settings.EmbeddedDataDir), world.Log).ConfigureAwait(false);
+            address = shared.Address;
         }
         else
         {
@@ -54,14 +54,23 @@ public sealed class OnlineConnection : IAsyncDisposable
             EventContext = world.Dispatcher,
             Log = line => log.Log(line),
         });
-        var connection = new OnlineConnection(app, embedded, address);
+        var connection = new OnlineConnection(app, shared, address);
         world.Services.Set(connection);
+        // The service is also the ad network, unless the host brought another one.
+        if (world.Services.Find<IAdNetwork>() is null)
+        {
+            connection._ads = new HouseAdNetwork(world, () => app.Ads);
+            world.Services.Set<IAdNetwork>(connection._ads);
+        }
         return connection;
     }
 
+    private HouseAdNetwork? _ads;
+
     public async ValueTask DisposeAsync()
     {
+        _ads?.Dispose();
         await App.DisposeAsync().ConfigureAwait(false);
-        if (Embedded is not null) await Embedded.DisposeAsync().ConfigureAwait(false);
+        if (_shared is not null) await _shared.DisposeAsync().ConfigureAwait(false);
     }
 }

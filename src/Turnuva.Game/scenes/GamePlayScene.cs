@@ -39,6 +39,8 @@ public static class GamePlayScene
         bg.BG_ler = Backgrounds.All;
         bg.currentBG = picture;
 
+        // The ad manager starts before the controller, whose start-up asks it for the first adverts.
+        AdLayer.BuildManager(world);
         var c = new GameObject(world, "GameController").AddComponent<GameController>();
         c.blokMoveSpeed = 2.0f;
         c.blokRenkleri = Palette.Blocks;
@@ -63,13 +65,16 @@ public static class GamePlayScene
 
         var player = BuildBall(world);
 
-        Hud.Build(world, camera, c, sounds);
+        var (boardButton, infoButton) = Hud.Build(world, camera, c, sounds);
         Menus.Build(world, c, player, sounds);
+        TournamentPanels.Build(world, c, sounds, boardButton, infoButton);
 
         var fieldSounds = new GameObject(world, "AlanSesleri").AddComponent<FieldSounds>();
         fieldSounds.Controller = c;
         fieldSounds.Sounds = sounds;
         new GameObject(world, "SceneLoader").AddComponent<LoadScene>();
+        // Last, so that adverts are drawn over everything else of the scene.
+        AdLayer.Build(world);
     }
 
     private static Sounds BuildSounds(GameWorld world)

@@ -22,10 +22,12 @@ public static class LoginScene
         Ui.Label(world, "PasswordCaption", c, new RectF(60, 180, 400, 30), "Şifre", 22, TextAlign.Left, new Color(1, 1, 1, 0.7f));
         var password = Ui.Input(world, "PasswordInput", c, new RectF(60, 210, 400, 56), "Şifreniz", ContentType.Password, 1);
         var error = Ui.Label(world, "ErrorText", c, new RectF(20, 276, 480, 34), "Giriş yapılamadı: e-posta veya şifre hatalı.", 22, color: Color.FromHex("#FF6B6B"));
+        var notice = Ui.Label(world, "NoticeText", c, new RectF(20, 276, 480, 34), "", 20, color: Color.FromHex("#81C784"));
         var login = Ui.Button(world, "LoginButton", c, new RectF(60, 318, 400, 64), "Giriş", Color.FromHex("#2E7D32"), fontSize: 30);
         var register = Ui.Button(world, "RegisterButton", c, new RectF(60, 394, 400, 52), "Hesabın yok mu? Kayıt ol", Color.FromHex("#37474F"), fontSize: 24);
 
-        // The overlay covers the form while the saved login is tried; it takes the pointer so the form waits.
+        // The overlay covers the form while the saved login is tried (the screen shows it only
+        // then); it takes the pointer so the form waits.
         var overlay = Ui.Panel(world, "LoadPanel", null, new RectF(0, 0, 1280, 720), new Color(0.03f, 0.04f, 0.08f, 0.92f));
         overlay.Sprite = null;
         Ui.Label(world, "LoadingText", overlay.GameObject, new RectF(0, 280, 1280, 60), "Giriş yapılıyor…", 40);
@@ -39,5 +41,6 @@ public static class LoginScene
         screen.errorText = error.GameObject;
         screen.loadPanel = overlay.GameObject;
         screen.geriSayTimeText = countdown;
+        screen.noticeText = notice;
     }
 }

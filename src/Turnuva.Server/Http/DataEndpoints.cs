@@ -29,7 +29,7 @@ internal static class DataEndpoints
                 return await ReadNamesAsync(access, context.RequestAborted);
             return ApiErrors.From(ApiErrors.Unauthenticated);
         }
-        var (query, queryRefusal) = TreeQuery.FromQueryString(context.Request.Query["orderBy"], context.Request.Query["limitToLast"]);
+        var (query, queryRefusal) = TreeQuery.FromQueryString(context.Request.Query["orderBy"], context.Request.Query["limitToLast"], context.Request.Query["limitToFirst"], context.Request.Query["order"]);
         if (queryRefusal is not null) return ApiErrors.From(queryRefusal);
         var isAdmin = await access.IsAdminAsync(caller.Uid, context.RequestAborted);
         if (RequestPath.Of(context, Prefix) is not { } path) return ApiErrors.From(RequestPath.SlashInKey);

@@ -62,14 +62,14 @@ internal static class SubscribeEndpoints
         context.Response.Headers["X-Accel-Buffering"] = "no";
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
-        var (query, queryRefusal) = TreeQuery.FromQueryString(context.Request.Query["orderBy"], context.Request.Query["limitToLast"]);
+        var (query, queryRefusal) = TreeQuery.FromQueryString(context.Request.Query["orderBy"], context.Request.Query["limitToLast"], context.Request.Query["limitToFirst"], context.Request.Query["order"]);
         var path = RequestPath.Of(context, Prefix);
         var isAdmin = await access.IsAdminAsync(caller.Uid, ct);
         var refusal = queryRefusal ?? (path is null ? RequestPath.SlashInKey : KeyRules.CheckPath(path) ?? ReadRules.Check(path, isAdmin));
         if (refusal is not null)
         {
             ApiErrors.LogRefusal(context, refusal);
-            await WriteAsync(context, SseEvents.Error(refusal.Code, refusal.Message), flush: true);
+            await WriteAsync(context, SseEvents.Error(refusal.Code, refusal.Message), flush: true, ct);
             return;
         }
 
@@ -148,14 +148,14 @@ internal static class SubscribeEndpoints
         var (read, refusal) = await access.ReadAsync(key.Path, key.Query, key.IsAdmin, ct);
         if (read is null)
         {
-            await WriteAsync(context, SseEvents.Error(refusal!.Code, refusal.Message), flush: true);
-            throw new OperationCanceledException();
+            await WriteAsync(context, SseEvents.Error(refusal!.Code, refusal.Message), flush: true, ct);
+            throw new OperationCanceledException(ct);
         }
-        await WriteAsync(context, SseEvents.Value(read.Version, read.Node), flush: true);
+        await WriteAsync(context, SseEvents.Value(read.Version, read.Node), flush: true, ct);
         return read.Revision;
     }
 
-    private static async Task WriteAsync(HttpContext context, ReadOnlyMemory<byte> bytes, bool flush, CancellationToken ct = default)
+    private static async Task WriteAsync(HttpContext context, ReadOnlyMemory<byte> bytes, bool flush, CancellationToken ct)
     {
         await context.Response.Body.WriteAsync(bytes, ct);
         if (flush) await context.Response.Body.FlushAsync(ct);

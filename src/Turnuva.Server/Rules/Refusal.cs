@@ -10,5 +10,6 @@ internal sealed record Refusal(int Status, string Code, string Message)
     public static Refusal InvalidValue(string message) => new(400, "invalid-value", message);
     public static Refusal PermissionDenied(string message) => new(403, "permission-denied", message);
     public static Refusal NameTaken(string name) => new(409, "name-taken", $"The user name \"{name}\" is already held by another player.");
+    public static Refusal TournamentOver(string message) => new(409, "tournament-over", message);
     public static Refusal VersionMismatch() => new(412, "version-mismatch", "The node changed since it was read; nothing was written.");
 }

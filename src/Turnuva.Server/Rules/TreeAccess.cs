@@ -3,7 +3,7 @@ using Turnuva.Server.Storage;
 namespace Turnuva.Server.Rules;
 
 /// <summary>Reads and writes of the tree on behalf of a signed-in user, with the access rules applied.</summary>
-internal sealed class TreeAccess(IServiceStore store, ServiceSettings settings, TimeProvider time)
+internal sealed class TreeAccess(IServiceStore store, Tournament.TournamentClock clock, ServiceSettings settings, TimeProvider time)
 {
     public async Task<bool> IsAdminAsync(string uid, CancellationToken ct)
     {
@@ -16,6 +16,12 @@ internal sealed class TreeAccess(IServiceStore store, ServiceSettings settings, 
     {
         if (KeyRules.CheckPath(path) is { } keyRefusal) return (null, keyRefusal);
         if (ReadRules.Check(path, isAdmin) is { } refusal) return (null, refusal);
+        if (query is not null && query.IsUserScoreRanking(path))
+        {
+            // From the score index: the cost follows the limit, not the number of players.
+            var ranked = await store.QueryUsersByScoreAsync(query.Limit, ct);
+            return (new StoredRead(ranked.Revision, ranked.Node), null);
+        }
         var read = await store.ReadTreeAsync(path, ct);
         var node = ReadRules.Redact(path, read.Node, isAdmin);
         if (query is not null) node = query.Apply(node);
@@ -28,9 +34,39 @@ internal sealed class TreeAccess(IServiceStore store, ServiceSettings settings, 
     /// <summary>A write with an idempotency key (null: none): a repeat of an accepted one gets the first answer.</summary>
     public async Task<WriteOutcome> WriteAsync(Caller caller, TreeUpdate update, string? idempotencyKey, CancellationToken ct)
     {
-        var rules = new WriteRules(caller);
+        // Once the end has passed, the winners are fixed before anything else can move the ranking.
+        if (await TouchesRankingAsync(caller, update, ct)) await FixWinnersAsync(ct);
+        var rules = new WriteRules(caller, clock);
         var key = idempotencyKey is null ? null
             : new WriteKey(caller.Uid, idempotencyKey, time.GetUtcNow().ToUnixTimeMilliseconds(), (long)settings.WriteKeyLifetime.TotalMilliseconds);
         return await store.WriteTreeAsync(update, rules.CheckAsync, key, ct);
+    }
+
+    public Task<bool> FixWinnersAsync(CancellationToken ct) =>
+        store.FixWinnersIfEndedAsync(clock.HasEnded, clock.Now.ToUnixTimeMilliseconds(), ct);
+
+    /// <summary>The writes that can change who holds the first places after the end: game-wide values and the administrator's.</summary>
+    private async Task<bool> TouchesRankingAsync(Caller caller, TreeUpdate update, CancellationToken ct) =>
+        update.Changes.Any(c => TreePath.IsAtOrUnder(c.Path, TreeKeys.Globals) || TreePath.IsAtOrUnder(TreeKeys.Globals, c.Path))
+        || (update.Changes.Any(c => !TreePath.IsAtOrUnder(c.Path, TreePath.Combine(TreeKeys.Users, caller.Uid))) && await IsAdminAsync(caller.Uid, ct));
+
+    /// <summary>Sets every user's score to <paramref name="score"/> at once; only the administrator may.</summary>
+    public async Task<(int? Count, Refusal? Refusal)> ResetAllScoresAsync(Caller caller, int score, CancellationToken ct)
+    {
+        if (!await IsAdminAsync(caller.Uid, ct))
+            return (null, Refusal.PermissionDenied("Only the administrator resets the scores."));
+        await FixWinnersAsync(ct);
+        return (await store.ResetAllScoresAsync(score, ct), null);
+    }
+
+    /// <summary>The caller's place in the score ranking of the users, highest first; null without a score.</summary>
+    public async Task<(int? Rank, Refusal? Refusal)> RankAsync(string path, TreeQuery query, string key, bool isAdmin, CancellationToken ct)
+    {
+        if (KeyRules.CheckPath(path) is { } keyRefusal) return (null, keyRefusal);
+        if (KeyRules.CheckKey(key) is { } badKey) return (null, badKey);
+        if (ReadRules.Check(path, isAdmin) is { } refusal) return (null, refusal);
+        if (!query.IsUserScoreRanking(path))
+            return (null, Refusal.InvalidValue($"A rank is given for \"{TreeKeys.Users}\" ordered by \"{TreeKeys.Score}\" from the highest (order=desc)."));
+        return (await store.RankByScoreAsync(key, ct), null);
     }
 }

@@ -72,10 +72,7 @@ internal static class ValueRules
         return LeafValue.IsDecimalDigits(json) && int.TryParse(json, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
     }
 
-    public static bool IsTournamentDate(string text) =>
-        text.Length == 19
-        && DateTime.TryParseExact(text, TournamentDatePattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsed)
-        && parsed.ToString(TournamentDatePattern, CultureInfo.InvariantCulture) == text;
+    public static bool IsTournamentDate(string text) => Tournament.TournamentClock.TryParse(text, out _);
 
     public static bool IsUserScore(string[] s) => s is [TreeKeys.Users, _, TreeKeys.Score];
     public static bool IsUserName(string[] s) => s is [TreeKeys.Users, _, TreeKeys.UserName];

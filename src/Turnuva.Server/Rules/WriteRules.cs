@@ -7,10 +7,11 @@ namespace Turnuva.Server.Rules;
 /// Who may write what. Checked inside the write transaction against the tree as it then stands, so
 /// that a name is unique and a winner record names the player at that place when the write commits.
 /// </summary>
-internal sealed class WriteRules(Caller caller)
+internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock)
 {
     private IReadOnlyList<RankedUser>? ranking;
     private bool? isAdmin;
+    private bool? ended;
     private HashSet<string> namesInThisUpdate = new(StringComparer.Ordinal);
 
     public async Task<Refusal?> CheckAsync(ITreeView view, TreeUpdate update)
@@ -18,6 +19,7 @@ internal sealed class WriteRules(Caller caller)
         // A batch that failed is run again; nothing read in that attempt is trusted.
         ranking = null;
         isAdmin = null;
+        ended = null;
         namesInThisUpdate = update.Changes
             .SelectMany(c => c.Value is { IsLeaf: false } v ? v.Leaves().Select(l => TreePath.Combine(c.Path, l.Key)) : new[] { c.Path })
             .Select(TreePath.Split)
@@ -66,6 +68,9 @@ internal sealed class WriteRules(Caller caller)
             case [TreeKeys.Users, var uid, TreeKeys.Score]:
                 if (uid != caller.Uid && !await IsAdminAsync(view))
                     return Refusal.PermissionDenied("A player writes only its own score; the administrator writes every player's score.");
+                if (await HasEndedAsync(view) && LeafValue.TryReadWholeNumber(json, out var next)
+                    && next > (LeafValue.TryReadWholeNumber(await view.GetLeafAsync(path), out var stored) ? stored : 0))
+                    return Refusal.TournamentOver("The tournament has ended; scores no longer grow until a new tournament date is set.");
                 // Every walk over the users reads each node's name, so a node is made with its name first.
                 return namesInThisUpdate.Contains(uid) || await view.GetLeafAsync(TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.UserName)) is not null
                     ? null
@@ -100,10 +105,19 @@ internal sealed class WriteRules(Caller caller)
         return isAdmin.Value;
     }
 
+    // Read only when a rule needs it, by the service's clock in the tournament's time zone.
+    private async Task<bool> HasEndedAsync(ITreeView view)
+    {
+        ended ??= clock.HasEnded(LeafValue.AsText(await view.GetLeafAsync(TreeKeys.Globals + "/" + TreeKeys.TournamentDate)));
+        return ended.Value;
+    }
+
     private async Task<Refusal?> CheckWinnerAsync(ITreeView view, int index, string field, string json)
     {
         var record = TreeKeys.WinnerRecords[index];
         var place = index + 1;
+        if (await HasEndedAsync(view))
+            return Refusal.TournamentOver($"The tournament has ended and its winners are fixed; \"{record}\" changes again once a new tournament date is set.");
         ranking ??= await view.TopUsersAsync(TreeKeys.WinnerRecords.Length);
         if (ranking.Count <= index)
             return Refusal.PermissionDenied($"\"{record}\" can be written only when some player holds place {place}.");

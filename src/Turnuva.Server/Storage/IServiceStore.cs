@@ -67,6 +67,20 @@ internal interface IServiceStore : ITreeStore
 
     /// <summary>When the key was last remembered, or null.</summary>
     Task<long?> RecalledAsync(string key, CancellationToken ct = default);
+    /// <summary>The first <paramref name="limit"/> users with a score, from the score index: highest first, ties by key.</summary>
+    Task<ScoreQueryResult> QueryUsersByScoreAsync(int limit, CancellationToken ct = default);
+
+    /// <summary>The 1-based place of the user in the highest-first order (ties by key); null without a score.</summary>
+    Task<int?> RankByScoreAsync(string uid, CancellationToken ct = default);
+
+    /// <summary>Sets every user's "Score" to <paramref name="score"/> (a number) in one transaction; returns how many.</summary>
+    Task<int> ResetAllScoresAsync(int score, CancellationToken ct = default);
+
+    /// <summary>
+    /// When the stored tournament end has passed and its winners are not fixed yet, writes the top
+    /// three (name, score, e-mail of the account) into the winner records, once per end date.
+    /// </summary>
+    Task<bool> FixWinnersIfEndedAsync(Func<string?, bool> hasEnded, long nowMs, CancellationToken ct = default);
 
     /// <summary>Makes sure the tables exist and starts listening for changes.</summary>
     Task InitializeAsync(CancellationToken ct = default);

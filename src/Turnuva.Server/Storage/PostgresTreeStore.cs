@@ -52,6 +52,7 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.tree (path TEXT COLLATE \"C\" NOT NULL PRIMARY KEY, value TEXT NULL, rev BIGINT NOT NULL, uname TEXT NULL, score BIGINT NULL)",
         $"CREATE INDEX IF NOT EXISTS tree_uname ON {QuotedSchema}.tree (uname) WHERE uname IS NOT NULL",
         $"CREATE INDEX IF NOT EXISTS tree_score ON {QuotedSchema}.tree (score DESC, path) WHERE score IS NOT NULL",
+        $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.tournament_finals (date_text TEXT NOT NULL PRIMARY KEY, fixed_at BIGINT NOT NULL)",
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.turnuva_meta (id INT NOT NULL PRIMARY KEY, rev BIGINT NOT NULL)",
         $"INSERT INTO {QuotedSchema}.turnuva_meta (id, rev) VALUES (1, 0) ON CONFLICT DO NOTHING",
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.accounts (uid TEXT NOT NULL PRIMARY KEY, email_key TEXT NOT NULL UNIQUE, email TEXT NOT NULL, password_hash TEXT NOT NULL, created_at BIGINT NOT NULL)",

@@ -17,7 +17,7 @@ namespace Turnuva.Server.Storage;
 /// in one transaction (each in its own savepoint) and acknowledges them after the commit, so durable
 /// commits are shared by concurrent writers instead of paid one by one.
 /// </summary>
-internal abstract class SqlTreeStore : IServiceStore
+internal abstract partial class SqlTreeStore : IServiceStore
 {
     private const int MaxBatch = 256;
 
@@ -38,6 +38,9 @@ internal abstract class SqlTreeStore : IServiceStore
     protected abstract string LockRevisionSql { get; }
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>A connection of this store for the service's other tables (the house adverts).</summary>
+    internal Task<DbConnection> OpenConnectionAsync(CancellationToken ct) => OpenAsync(ct);
 
     /// <summary>Whether writes of a batch are sent together (worth it when each round trip crosses a network).</summary>
     protected abstract bool DefersWrites { get; }
@@ -244,7 +247,8 @@ internal abstract class SqlTreeStore : IServiceStore
     public async Task<string?> ReadLeafAsync(string path, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        return (string?)await Sql.ScalarAsync(connection, null, "SELECT value FROM tree WHERE path = @p", ("@p", path));
+        await using var command = Sql.Command(connection, null, "SELECT value FROM tree WHERE path = @p", ("@p", path));
+        return await command.ExecuteScalarAsync(ct) as string;
     }
 
     // ---- writing the tree ----
@@ -280,7 +284,7 @@ internal abstract class SqlTreeStore : IServiceStore
                 return new WriteOutcome(null, refusal);
             }
             string version;
-            if (update.Changes.Count == 0)
+            if (update.Changes.Count == 0 || await ChangesNothingAsync(view, update))
                 version = await view.VersionAsync(update.BasePath);
             else
             {

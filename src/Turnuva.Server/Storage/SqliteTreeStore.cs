@@ -32,6 +32,7 @@ internal sealed class SqliteTreeStore : SqlTreeStore
         "CREATE TABLE IF NOT EXISTS tree (path TEXT NOT NULL PRIMARY KEY, value TEXT NULL, rev INTEGER NOT NULL, uname TEXT NULL, score INTEGER NULL) WITHOUT ROWID",
         "CREATE INDEX IF NOT EXISTS tree_uname ON tree (uname) WHERE uname IS NOT NULL",
         "CREATE INDEX IF NOT EXISTS tree_score ON tree (score DESC, path) WHERE score IS NOT NULL",
+        "CREATE TABLE IF NOT EXISTS tournament_finals (date_text TEXT NOT NULL PRIMARY KEY, fixed_at INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS turnuva_meta (id INTEGER NOT NULL PRIMARY KEY, rev INTEGER NOT NULL)",
         "INSERT INTO turnuva_meta (id, rev) VALUES (1, 0) ON CONFLICT DO NOTHING",
         "CREATE TABLE IF NOT EXISTS accounts (uid TEXT NOT NULL PRIMARY KEY, email_key TEXT NOT NULL UNIQUE, email TEXT NOT NULL, password_hash TEXT NOT NULL, created_at INTEGER NOT NULL)",

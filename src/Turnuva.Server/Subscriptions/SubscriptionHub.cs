@@ -23,6 +23,8 @@ internal sealed class SubscriptionHub : IAsyncDisposable
     private readonly Dictionary<SubscriptionKey, Group> groups = [];
     private readonly Lock gate = new();
     private readonly Task dispatcher;
+    // Query recomputations still running when the service stops end with it.
+    private readonly CancellationTokenSource stopping = new();
 
     private readonly long queueBytes;
 
@@ -187,9 +189,13 @@ internal sealed class SubscriptionHub : IAsyncDisposable
                 lock (gate) group.Dirty = false;
                 try
                 {
-                    var (read, _) = await access.ReadAsync(group.Key.Path, group.Key.Query, group.Key.IsAdmin, CancellationToken.None);
+                    var (read, _) = await access.ReadAsync(group.Key.Path, group.Key.Query, group.Key.IsAdmin, stopping.Token);
                     if (read is not null)
                         Offer(group, new SseItem(read.Revision, SseEvents.Value(read.Version, read.Node), Whole: true));
+                }
+                catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+                {
+                    return;
                 }
                 catch (Exception e)
                 {
@@ -211,6 +217,8 @@ internal sealed class SubscriptionHub : IAsyncDisposable
     {
         store.Changed -= OnChanged;
         incoming.Writer.TryComplete();
+        await stopping.CancelAsync();
         await dispatcher;
+        stopping.Dispose();
     }
 }

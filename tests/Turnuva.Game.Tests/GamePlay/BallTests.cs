@@ -10,12 +10,12 @@ public sealed class BallTests
     private static readonly Vector2 Field = new(300, 420);
 
     [Fact]
-    public void Taps_and_Space_while_the_play_button_shows_do_nothing()
+    public void Taps_beside_the_play_button_while_it_shows_do_nothing()
     {
+        // Space and Enter press the button itself (see the game flow tests); a tap on the field does not.
         using var s = new GameSession();
         var start = s.Player.Position;
         s.Host.Tap(Field);
-        s.Host.PressKey(Key.Space);
         s.Steps(30);
         Assert.Equal(start, s.Player.Position);
         Assert.Equal(Vector2.Zero, s.Player.fizik.Velocity);

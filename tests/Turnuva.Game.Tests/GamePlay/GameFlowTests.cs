@@ -38,6 +38,23 @@ public sealed class GameFlowTests
         Assert.True(c.gostergePowerSpeed.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void Space_and_Enter_press_the_play_button_with_one_hop(Key key)
+    {
+        using var clicked = new GameSession();
+        clicked.Play();
+        var oneHop = clicked.Player.fizik.Velocity;
+
+        using var s = new GameSession();
+        s.Host.PressKey(key);
+        Assert.False(s.Player.playButton.ActiveSelf);
+        Assert.False(s.Controller.oyunubeklet);
+        s.Steps(1);
+        Assert.Equal(oneHop, s.Player.fizik.Velocity);
+    }
+
     [Fact]
     public void Game_over_clears_the_field_ends_a_running_power_and_opens_the_menu()
     {

@@ -5,6 +5,8 @@ using Turnuva.Engine.UI;
 using Turnuva.Game.Core;
 using Turnuva.Game.Field;
 using Turnuva.Game.Platform;
+using Turnuva.Game.Platform.Ads;
+using Turnuva.Game.Tests.Ads;
 using Turnuva.Game.Platform.Settings;
 using Turnuva.Game.Scenes;
 
@@ -18,19 +20,25 @@ internal sealed class GameSession : IDisposable
 {
     private readonly string _dataDir;
 
-    public GameSession(int seed = 7, IDictionary<string, string?>? settings = null)
+    public GameSession(int seed = 7, IDictionary<string, string?>? settings = null, Action<ScriptedAdNetwork>? ads = null)
     {
         Host = new HeadlessHost(seed) { FrameTime = 0.02f };
         _dataDir = Directory.CreateTempSubdirectory("turnuva-game-").FullName;
         GameApp.Configure(Host.World, AppConfiguration.Load(Array.Empty<string>(), settings), _dataDir, allowKeyring: false);
+        // Adverts come from a scripted network that fills every load and completes every video at once.
+        Ads = new ScriptedAdNetwork(Host.Log);
+        ads?.Invoke(Ads);
+        Host.World.Services.Set<IAdNetwork>(Ads);
         Host.LoadScene(SceneCatalog.GamePlay);
         Host.Step();
+        Ads.Settle();
         Controller = Host.Find<GameController>()!;
         Player = Host.Find<Player>()!;
         Spawner = Host.Find<new_spawner_test>()!;
     }
 
     public HeadlessHost Host { get; }
+    public ScriptedAdNetwork Ads { get; }
     public GameWorld World => Host.World;
     public EngineLog Log => Host.Log;
     public GameController Controller { get; }
@@ -45,7 +53,12 @@ internal sealed class GameSession : IDisposable
 
     public Button PlayButton => Player.playButton.GetComponent<Button>()!;
 
-    public void Press(Button b) => Host.Click(b);
+    /// <summary>Clicks a control; what it set off on the ad network's thread is granted in the frame after.</summary>
+    public void Press(Button b)
+    {
+        Host.Click(b);
+        if (Ads.Settle()) Host.Step();
+    }
 
     public void Play() => Press(PlayButton);
 
@@ -73,6 +86,7 @@ internal sealed class GameSession : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Ads.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 }

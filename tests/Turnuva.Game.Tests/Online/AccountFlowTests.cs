@@ -40,9 +40,13 @@ public sealed class AccountFlowTests
             Assert.Equal("Ayşe", node!.Child("UserName").Value);
             Assert.Equal(0L, node.Child("Score").Value);
 
-            // Back on the login screen the saved-login overlay times out by itself.
-            game.WaitFor(() => !game.Widget<Panel>("LoadPanel").GameObject.ActiveSelf, "the overlay's countdown");
-            game.Fill("EMailInput", "ayse@example.com");
+            // Back on the login screen no automatic login runs: the form takes input at once, with
+            // the new account's e-mail filled in and word that the sign-up worked.
+            game.Host.Step();
+            Assert.False(game.Widget<Panel>("LoadPanel").GameObject.ActiveSelf);
+            Assert.Equal("ayse@example.com", game.Widget<InputField>("EMailInput").Text);
+            Assert.Equal(Login.SignedUpNotice, game.Widget<Label>("NoticeText").Text);
+            Assert.True(game.Widget<InputField>("PasswordInput").IsFocused);
             game.Fill("PasswordInput", "uzun-sifre-1");
             game.Click("LoginButton");
             game.WaitFor(() => game.Scene == "GamePlay", "the game scene after signing in");
@@ -59,6 +63,88 @@ public sealed class AccountFlowTests
     }
 
     [Fact]
+    public async Task Back_from_the_sign_up_form_the_login_form_takes_input_at_once()
+    {
+        await using var game = await OnlineGame.LaunchAsync();
+        game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch without a saved login");
+        game.Click("RegisterButton");
+        game.WaitFor(() => game.Scene == "RegisterScene", "the sign-up screen");
+        game.Host.Step();
+        game.Click("BackButton");
+        game.WaitFor(() => game.Scene == "Login", "the login screen again");
+        game.Host.Step();
+        Assert.False(game.Widget<Panel>("LoadPanel").GameObject.ActiveSelf, "no automatic login runs, so no overlay covers the form");
+        Assert.Equal("", game.Widget<Label>("NoticeText").Text);
+    }
+
+    [Fact]
+    public async Task A_sign_in_whose_user_node_cannot_be_read_says_so_and_leaves_the_form_usable()
+    {
+        await using var game = await OnlineGame.LaunchAsync();
+        await Players.AccountWithoutNodeAsync(game, "yarim@example.com", "yarim-sifre-1");
+        game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
+        game.Fill("EMailInput", "yarim@example.com");
+        game.Fill("PasswordInput", "yarim-sifre-1");
+        game.Click("LoginButton");
+        game.WaitFor(() => game.Widget<Label>("ErrorText").GameObject.ActiveSelf, "the notice");
+        Assert.Contains(game.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("KULLANICI BİLGİSİ ALINAMADI", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log.Entries, e => e.Message.Contains("Exception", StringComparison.Ordinal));
+        Assert.Equal("Login", game.Scene);
+        Assert.True(game.Widget<Button>("LoginButton").Interactable);
+    }
+
+    [Fact]
+    public async Task A_name_longer_than_the_field_takes_is_cut_with_a_notice()
+    {
+        await using var game = await OnlineGame.LaunchAsync();
+        game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
+        game.Click("RegisterButton");
+        game.WaitFor(() => game.Scene == "RegisterScene", "the sign-up screen");
+        game.Host.Step();
+        var name = game.Widget<InputField>("UserNameInput");
+        name.Focus();
+        game.Host.Type(new string('W', 25));
+        game.Host.Step();
+        Assert.Equal(new string('W', 20), name.Text);
+        var screen = game.World.FindObjectOfType<SignUp>()!;
+        Assert.Equal(screen.NameCutNotice, game.Widget<Label>("NoticeText").Text);
+        Assert.Contains("20", screen.NameCutNotice);
+        game.Host.PressKey(Key.Backspace);
+        game.Host.Step();
+        Assert.Equal("", game.Widget<Label>("NoticeText").Text);
+    }
+
+    public static TheoryData<string, string, string> Refused_sign_ups => new()
+    {
+        { "kisa@example.com", "kisa", "Şifre 8 ile 128 karakter arasında olmalı." },
+        { "nokta@yok", "uzun-sifre-1", "Geçerli bir e-posta adresi girin." },
+        { "mehmet@example.com", "baska-sifre", "Bu e-posta ile bir hesap zaten var." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused_sign_ups))]
+    public async Task A_refused_sign_up_says_why_in_Turkish_and_logs_the_service_words(string email, string password, string expected)
+    {
+        await using var game = await OnlineGame.LaunchAsync();
+        await Players.CreateAsync(game, "mehmet@example.com", "Mehmet", "dogru-sifre");
+        game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
+        game.Click("RegisterButton");
+        game.WaitFor(() => game.Scene == "RegisterScene", "the sign-up screen");
+        game.Host.Step();
+        game.Fill("EMailInput", email);
+        game.Fill("UserNameInput", "Yeni");
+        game.WaitFor(() => game.Widget<InputField>("UserNameInput").BackgroundColor == Color.Green, "the name check");
+        game.Fill("PasswordInput", password);
+        game.Fill("PasswordAgainInput", password);
+        game.Click("CreateButton");
+        game.WaitFor(() => game.Widget<Label>("NoticeText").Text.Length > 0, "the notice");
+        Assert.Equal(expected, game.Widget<Label>("NoticeText").Text);
+        Assert.Equal("RegisterScene", game.Scene);
+        // The service's own sentence is for the log, not for the screen.
+        Assert.Contains(game.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Sign-up refused: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_wrong_password_shows_the_notice_and_keeps_the_login_saved_for_the_next_launch()
     {
         await using var game = await OnlineGame.LaunchAsync();
@@ -69,6 +155,7 @@ public sealed class AccountFlowTests
         game.Click("LoginButton");
         game.WaitFor(() => game.Log.Contains("GİRİŞ_OLMADI"), "the refused sign-in");
         Assert.True(game.Widget<Label>("ErrorText").GameObject.ActiveSelf);
+        Assert.Equal("Giriş yapılamadı: e-posta veya şifre hatalı.", game.Widget<Label>("ErrorText").Text);
         Assert.Equal("Login", game.Scene);
         var context = Turnuva.Game.Platform.GameContext.Of(game.World);
         Assert.Equal("mehmet@example.com", context.Preferences.GetString("_savedMailInfo"));

@@ -35,6 +35,8 @@ internal sealed class OnlineGame : IAsyncDisposable
         dataDir ??= Directory.CreateTempSubdirectory("turnuva-online-").FullName;
         var all = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>());
         if (service is not null) all["Online:ServiceAddress"] = service.ToString();
+        // Never the tournament of the user running the tests: by default each launch's own folder.
+        all.TryAdd("Online:EmbeddedDataDir", dataDir);
         var host = new HeadlessHost(seed: 11) { FrameTime = 0.02f };
         var context = GameApp.Configure(host.World, AppConfiguration.Load(Array.Empty<string>(), all), dataDir, allowKeyring: false);
         var connection = await GameApp.ConnectAsync(host.World, context);

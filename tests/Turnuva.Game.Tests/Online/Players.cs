@@ -16,6 +16,13 @@ internal static class Players
         return user.UserId;
     }
 
+    /// <summary>An account whose user node was never written (a sign-up that stopped half-way).</summary>
+    public static async Task AccountWithoutNodeAsync(OnlineGame game, string email, string password)
+    {
+        await using var app = Client(game);
+        await app.Auth.CreateUserWithEmailAndPasswordAsync(email, password);
+    }
+
     /// <summary>Signs in on a second device and writes that account's score there.</summary>
     public static async Task SetScoreFromAnotherDeviceAsync(OnlineGame game, string email, string password, string uid, int score)
     {

@@ -6,9 +6,12 @@ namespace Turnuva.Game.Tests.Window;
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string file = "", [System.Runtime.CompilerServices.CallerMemberName] string member = "")
     {
         var missing = XvfbDisplay.MissingTools();
-        if (missing is not null && Environment.GetEnvironmentVariable("CI") is null) Skip = missing;
+        if (missing is null || Environment.GetEnvironmentVariable("CI") is not null) return;
+        Skip = missing;
+        // The runner's default output names a skipped test but not why: the name carries the reason.
+        DisplayName = $"{Path.GetFileNameWithoutExtension(file)}.{member} (skipped: {missing})";
     }
 }

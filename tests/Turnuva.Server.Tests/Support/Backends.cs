@@ -17,6 +17,16 @@ public static class Backends
     public static IReadOnlyList<string> Configured => PostgresConnectionString is null ? [Sqlite] : [Sqlite, Postgres];
 
     public static string SkipReason => $"PostgreSQL tests need {PostgresVariable} to hold a connection string (.ci/start-postgres makes one).";
+
+    /// <summary>
+    /// The PostgreSQL row's argument: with the skip reason in it when the row is skipped, since the
+    /// test runner's default output names skipped tests but leaves their reasons out. A skipped row
+    /// never runs, so nothing reads the longer value. Short, so that the runner shows it whole.
+    /// </summary>
+    public static string PostgresRow => PostgresConnectionString is null ? $"{Postgres} (skipped: {PostgresVariable} unset)" : Postgres;
+
+    /// <summary>A skipped test's name with its reason, for the same default output.</summary>
+    public static string SkippedName(string file, string member, string reason) => $"{Path.GetFileNameWithoutExtension(file)}.{member} (skipped: {reason})";
 }
 
 /// <summary>A theory row for the SQLite store.</summary>
@@ -33,15 +43,17 @@ public sealed class PostgresDataAttribute : DataAttribute
         if (Backends.PostgresConnectionString is null) Skip = Backends.SkipReason;
     }
 
-    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[Backends.Postgres]];
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[Backends.PostgresRow]];
 }
 
 /// <summary>A test that needs PostgreSQL, reported as skipped (with the reason) when no database is configured.</summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {
-    public PostgresFactAttribute()
+    public PostgresFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string file = "", [System.Runtime.CompilerServices.CallerMemberName] string member = "")
     {
-        if (Backends.PostgresConnectionString is null) Skip = Backends.SkipReason;
+        if (Backends.PostgresConnectionString is not null) return;
+        Skip = Backends.SkipReason;
+        DisplayName = Backends.SkippedName(file, member, Skip);
     }
 }
 

@@ -18,9 +18,13 @@ public sealed class WindowSettings
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool FullScreen { get; set; }
+    /// <summary>Shown over the dimmed picture while the window is in the background.</summary>
+    public string PauseText { get; set; } = "Duraklatıldı";
     /// <summary>Saves a screenshot after this many frames (checks under a virtual display).</summary>
     public string? ScreenshotPath { get; set; }
     public int ScreenshotAfterFrames { get; set; } = 60;
+    /// <summary>Saves the first frame drawn of each scene entered after the launch here, as "&lt;scene&gt;.png" (checks under a virtual display).</summary>
+    public string? SceneEntryScreenshots { get; set; }
     public int? QuitAfterFrames { get; set; }
 }
 

@@ -16,7 +16,8 @@ internal static class Hud
 {
     public const string SoundPreferenceKey = "_sesAcik";
 
-    public static void Build(GameWorld world, Camera camera, GameController c, Sounds sounds)
+    /// <summary>Builds the strip; gives back the leaderboard and information buttons for the tournament panels to bind.</summary>
+    public static (Button Board, Button Info) Build(GameWorld world, Camera camera, GameController c, Sounds sounds)
     {
         c.userNameText = UiKit.Label(world, "KullaniciAdi", null, new RectF(18, 6, 290, 34), "Misafir", 26, TextAlign.Left);
         UiKit.Label(world, "ToplamBaslik", null, new RectF(18, 44, 86, 26), "TOPLAM", 17, TextAlign.Left, Palette.TextDim);
@@ -56,14 +57,12 @@ internal static class Hud
             c.soundButton.Icon = c.playSound ? Pictures.SpeakerOn : Pictures.SpeakerOff;
         });
 
-        // The leaderboard and the information menu come with the tournament; their buttons wait, greyed.
         var board = SmallButton(world, "SiralamaButonu", 1178, Palette.Replay, sounds);
         board.Icon = Pictures.Podium;
-        board.Interactable = false;
         var info = SmallButton(world, "BilgiButonu", 1230, Palette.Replay, sounds);
         info.Text = "i";
         info.FontSize = 28;
-        info.Interactable = false;
+        return (board, info);
     }
 
     private static GameObject Indicator(GameWorld world, string name, float x, Color colour, Sprite? icon, string? text)

@@ -1,5 +1,6 @@
 using Turnuva.Engine;
 using Turnuva.Engine.UI;
+using Turnuva.Game.Ads;
 using Turnuva.Game.Core;
 using UiKit = Turnuva.Game.Scenes.Ui;
 
@@ -19,9 +20,10 @@ internal static class Menus
         var x2 = PowerButton(world, "ButtonPowerX2", bar.GameObject, 15, "x2 Puan", Palette.DoubleScore, null, sounds);
         var speed = PowerButton(world, "ButtonPowerSpeed", bar.GameObject, 270, "Hızlı Atış", Color.FromHex("#0277BD"), Pictures.Bolt, sounds);
         var hit = PowerButton(world, "ButtonPowerHit", bar.GameObject, 525, "Güçlü Atış", Color.FromHex("#D84315"), Pictures.Flame, sounds);
-        RewardButtons.Bind(x2, c, RewardButtons.X2Start);
-        RewardButtons.Bind(speed, c, RewardButtons.StartSpeed);
-        RewardButtons.Bind(hit, c, RewardButtons.HitRange);
+        var rewards = new GameObject(world, "RewardManager").AddComponent<RewardManager>();
+        x2.AddListener(rewards.OdulX2Start);
+        speed.AddListener(rewards.odulStartSpeed);
+        hit.AddListener(rewards.OdulHitRange);
         c.ButtonPowerX2 = x2.GameObject;
         c.ButtonPowerSpeed = speed.GameObject;
         c.ButtonPowerHit = hit.GameObject;
@@ -31,6 +33,7 @@ internal static class Menus
         var play = UiKit.Button(world, "PlayButton", null, new RectF(530, 290, 220, 88), "OYNA", Palette.Play, sounds.ClickSound.Play, 44);
         play.Sprite = Pictures.Rounded;
         play.AddListener(player.StartGame);
+        KeyShortcut.For(play, Key.Space, Key.Enter);
         var touch = UiKit.Label(world, "TouchText", play.GameObject, new RectF(-170, 100, 560, 30), "Dokun ya da Boşluk tuşuna bas: zıpla", 20, color: Palette.TextDim);
         player.playButton = play.GameObject;
         c.touchText = touch.GameObject;
@@ -45,9 +48,11 @@ internal static class Menus
         c.continuButton = MenuButton(world, "DevamButonu", menu.GameObject, 166, "Devam Et", Palette.Continue, Pictures.Video, sounds);
         c.x2ScoreButton = MenuButton(world, "SkorX2Butonu", menu.GameObject, 252, "Skoru 2 Katla", Palette.DoubleScore, Pictures.Video, sounds);
         var replay = MenuButton(world, "TekrarButonu", menu.GameObject, 338, "Tekrar Oyna", Palette.Replay, null, sounds);
-        RewardButtons.Bind(c.continuButton, c, RewardButtons.Continue);
-        RewardButtons.Bind(c.x2ScoreButton, c, RewardButtons.X2Score);
+        c.continuButton.AddListener(rewards.OdulContinue);
+        c.x2ScoreButton.AddListener(rewards.OdulX2Score);
         replay.AddListener(c.RePlay);
+        // Enter only: a Space held for the last hop must not start the next game by itself.
+        KeyShortcut.For(replay, Key.Enter);
         menu.GameObject.SetActive(false);
         c.gameOverMenu = menu.GameObject;
     }

@@ -1,0 +1,87 @@
+using System.Text.Json;
+using Turnuva.Cloud.Http;
+
+namespace Turnuva.Cloud;
+
+/// <summary>One advert handed out by the service for one ad unit, and the impression its events name.</summary>
+public sealed record ServedAd(string Impression, string CreativeId, string Format, string Text, string Link, int Seconds, string ImagePath);
+
+/// <summary>
+/// The service's house-ad network, as the signed-in player: ask for an advert of a unit, fetch
+/// its picture, report it shown, watched or clicked. Failures are <see cref="CloudException"/>s
+/// with the service's message (code "no-fill" when the unit has no advert).
+/// </summary>
+public sealed class CloudAds
+{
+    /// <summary>The largest picture the client takes; the service stores none larger.</summary>
+    public const int MaxImageBytes = 1024 * 1024;
+
+    private readonly ServiceClient _service;
+    private readonly CloudAuth _auth;
+
+    internal CloudAds(ServiceClient service, CloudAuth auth)
+    {
+        _service = service;
+        _auth = auth;
+    }
+
+    public Task<ServedAd> ServeAsync(string format, string unit, CancellationToken cancellation = default) => Detached.Run(async () =>
+    {
+        var uri = _service.Resolve("v1/ads/serve?format=" + Uri.EscapeDataString(format) + "&unit=" + Uri.EscapeDataString(unit));
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var response = await SendAsync(request, cancellation).ConfigureAwait(false);
+        var body = await response.Content.ReadAsByteArrayAsync(cancellation).ConfigureAwait(false);
+        using var doc = JsonDocument.Parse(body);
+        var root = doc.RootElement;
+        var c = root.GetProperty("creative");
+        return new ServedAd(
+            root.GetProperty("impression").GetString()!,
+            c.GetProperty("id").GetString()!,
+            c.GetProperty("format").GetString()!,
+            c.GetProperty("text").GetString() ?? "",
+            c.GetProperty("link").GetString() ?? "",
+            c.GetProperty("seconds").GetInt32(),
+            c.GetProperty("image").GetString()!);
+    });
+
+    /// <summary>The picture's bytes (a PNG file), from the path a serve answer gave.</summary>
+    public Task<byte[]> GetImageAsync(string imagePath, CancellationToken cancellation = default) => Detached.Run(async () =>
+    {
+        // Only the service's own picture paths: the answer names a path under this service, never another host.
+        if (!imagePath.StartsWith("v1/ads/", StringComparison.Ordinal) || imagePath.Contains("..", StringComparison.Ordinal))
+            throw new CloudException("The advert's picture is not on this service.", "invalid-value", 0);
+        using var request = new HttpRequestMessage(HttpMethod.Get, _service.Resolve(imagePath));
+        using var response = await SendAsync(request, cancellation, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        if (response.Content.Headers.ContentLength > MaxImageBytes)
+            throw new CloudException("The advert's picture is too large.", "invalid-value", (int)response.StatusCode);
+        await using var stream = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        using var copy = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+        {
+            if (copy.Length + n > MaxImageBytes)
+                throw new CloudException("The advert's picture is too large.", "invalid-value", (int)response.StatusCode);
+            copy.Write(buffer, 0, n);
+        }
+        return copy.ToArray();
+    });
+
+    /// <summary>Reports "impression", "completion" or "click" of an impression; the service counts each once.</summary>
+    public Task ReportAsync(string impression, string eventKind, CancellationToken cancellation = default) => Detached.Run(async () =>
+    {
+        var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["impression"] = impression, ["event"] = eventKind });
+        using var request = new HttpRequestMessage(HttpMethod.Post, _service.Resolve("v1/ads/events")) { Content = ServiceClient.JsonContent(body) };
+        using var response = await SendAsync(request, cancellation).ConfigureAwait(false);
+    });
+
+    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellation,
+        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
+    {
+        var token = _auth.CurrentSession?.Token
+            ?? throw new CloudException("Sign in first: adverts are served to signed-in players.", "unauthenticated", 0);
+        var response = await _service.SendAsync(request, token, ServiceClient.RequestTimeout, cancellation, completion).ConfigureAwait(false);
+        if (response.IsSuccessStatusCode) return response;
+        using (response) throw await ServiceClient.ReadErrorAsync(response, cancellation).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Turnuva.Cloud;
+using Turnuva.Engine;
+
+namespace Turnuva.Game.Online;
+
+/// <summary>
+/// The player's words for the service's refusals. The service explains itself in English for
+/// operators and logs; the screens speak Turkish, keyed by the refusal's code, and the English
+/// sentence goes to the log beside it.
+/// </summary>
+public static class RefusalText
+{
+    private static readonly Dictionary<string, string> ByCode = new(StringComparer.Ordinal)
+    {
+        ["invalid-email"] = "Geçerli bir e-posta adresi girin.",
+        ["invalid-password"] = "Şifre 8 ile 128 karakter arasında olmalı.",
+        ["email-exists"] = "Bu e-posta ile bir hesap zaten var.",
+        ["invalid-credentials"] = "Giriş yapılamadı: e-posta veya şifre hatalı.",
+        ["too-many-attempts"] = "Çok fazla deneme yapıldı, biraz bekleyip tekrar deneyin.",
+        ["unauthenticated"] = "Oturumunuzun süresi doldu, lütfen yeniden giriş yapın.",
+        ["permission-denied"] = "Bu işlem için yetkiniz yok.",
+        ["name-taken"] = "Bu kullanıcı adı alınmış, başka bir ad seçin.",
+        ["invalid-key"] = "Gönderilen bilgi geçersiz karakterler içeriyor.",
+        ["invalid-value"] = "Gönderilen bilgi kabul edilmedi.",
+        ["version-mismatch"] = "Bilgi bu arada değişti, lütfen tekrar deneyin.",
+        ["body-too-large"] = "Gönderilen bilgi çok büyük.",
+        ["subscription-overflow"] = "Bağlantı yetişemedi, yeniden bağlanılıyor.",
+        ["common-password"] = "Bu şifre çok yaygın ve kolay tahmin edilir, başka bir şifre seçin.",
+        ["too-many-requests"] = "Çok sık istek gönderildi, biraz bekleyip tekrar deneyin.",
+        ["store-unavailable"] = "Sunucu şu an hizmet veremiyor, biraz sonra tekrar deneyin.",
+        ["internal"] = "Sunucuda bir hata oldu, lütfen tekrar deneyin.",
+        [DatabaseError.MalformedEventCode] = "Sunucudan okunamayan bir bilgi geldi, yeniden bağlanılıyor.",
+        [CloudException.UnavailableCode] = "Sunucuya ulaşılamadı, bağlantınızı kontrol edip tekrar deneyin.",
+    };
+
+    /// <summary>Every refusal code with a message of its own.</summary>
+    public static IReadOnlyCollection<string> KnownCodes => ByCode.Keys;
+
+    /// <summary>The Turkish message for a refusal code; a code this game does not know yet gets a general one.</summary>
+    public static string ForCode(string code) =>
+        ByCode.TryGetValue(code, out var text) ? text : "Sunucu isteği kabul etmedi, lütfen tekrar deneyin.";
+
+    /// <summary>
+    /// The message for a failed request (a task's exception or the error itself), with the
+    /// service's own words written to <paramref name="log"/> under <paramref name="what"/>.
+    /// </summary>
+    public static string For(Exception? failure, string what, EngineLog log)
+    {
+        var inner = failure is AggregateException a ? a.GetBaseException() : failure;
+        switch (inner)
+        {
+            case CloudException ce:
+                log.LogWarning(string.Create(CultureInfo.InvariantCulture,
+                    $"{what}: {ce.Code} ({ce.StatusCode}) {ce.Message}"));
+                if (ce.Code == "too-many-attempts" && ce.RetryAfter is { } wait && wait > TimeSpan.Zero)
+                    return string.Create(CultureInfo.GetCultureInfo("tr-TR"),
+                        $"Çok fazla deneme yapıldı, {Math.Ceiling(wait.TotalSeconds):0} saniye sonra tekrar deneyin.");
+                return ForCode(ce.Code);
+            case null:
+                return ForCode("");
+            default:
+                log.LogWarning(what + ": " + inner.GetType().Name + " " + inner.Message);
+                return ForCode(CloudException.UnavailableCode);
+        }
+    }
+}

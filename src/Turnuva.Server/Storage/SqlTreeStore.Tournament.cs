@@ -1,0 +1,114 @@
+using System.Data.Common;
+using System.Globalization;
+using Turnuva.Server.Rules;
+
+namespace Turnuva.Server.Storage;
+
+/// <summary>
+/// The tournament's reads and writes that must not walk every user: the score ranking from its
+/// index, a player's rank, the reset of every score in one statement, and the final winners.
+/// </summary>
+internal abstract partial class SqlTreeStore
+{
+    // Leaf changes up to this many are compared with what is stored; bigger updates are written as they come.
+    private const int CompareLimit = 64;
+
+    /// <summary>True when every change is a leaf that already holds exactly that value: nothing to write, nobody to tell.</summary>
+    private static async Task<bool> ChangesNothingAsync(ITreeView view, TreeUpdate update)
+    {
+        if (update.Changes.Count > CompareLimit) return false;
+        foreach (var change in update.Changes)
+        {
+            if (change.Value is not { IsLeaf: true } leaf) return false;
+            if (await view.GetLeafAsync(change.Path) != leaf.LeafJson) return false;
+        }
+        return true;
+    }
+
+    public async Task<ScoreQueryResult> QueryUsersByScoreAsync(int limit, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        var revision = Convert.ToInt64(await Sql.ScalarAsync(connection, null, "SELECT rev FROM turnuva_meta WHERE id = 1"), CultureInfo.InvariantCulture);
+        // Highest first, ties by key (the board's order), straight from the score index.
+        var uids = new List<string>(Math.Min(limit, 1024));
+        await using (var command = Sql.Command(connection, null, "SELECT path FROM tree WHERE score IS NOT NULL ORDER BY score DESC, path LIMIT @n", ("@n", (long)limit)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct)) uids.Add(TreePath.Split(reader.GetString(0))[1]);
+        }
+        var node = TreeNode.Object();
+        foreach (var uid in uids)
+        {
+            var user = await ReadTreeAsync(connection, null, TreePath.Combine(TreeKeys.Users, uid), ct);
+            if (user.Node is { IsEmpty: false } n) node.Add(uid, n);
+        }
+        return new ScoreQueryResult(revision, node, uids.Count);
+    }
+
+    public async Task<int?> RankByScoreAsync(string uid, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        var path = TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.Score);
+        var score = await Sql.ScalarAsync(connection, null, "SELECT score FROM tree WHERE path = @p AND score IS NOT NULL", ("@p", path));
+        if (score is null or DBNull) return null;
+        var s = Convert.ToInt64(score, CultureInfo.InvariantCulture);
+        // Players above: a higher score, or the same score and a key before this one. Both ranges are
+        // counted inside the score index without touching the rows.
+        var above = await Sql.ScalarAsync(connection, null,
+            "SELECT COUNT(*) FROM tree WHERE score IS NOT NULL AND (score > @s OR (score = @s AND path < @p))", ("@s", s), ("@p", path));
+        return (int)Convert.ToInt64(above, CultureInfo.InvariantCulture) + 1;
+    }
+
+    public Task<int> ResetAllScoresAsync(int score, CancellationToken ct = default) =>
+        EnqueueAsync(async context =>
+        {
+            var revision = await context.NextRevisionAsync();
+            // Only user scores carry the score column, so one statement sets every one of them, as a
+            // number, in this one transaction: all users or none.
+            var count = await context.ExecuteAsync(
+                "UPDATE tree SET value = @v, score = @s, rev = @rev WHERE score IS NOT NULL",
+                ("@v", LeafValue.FromNumber(score)), ("@s", (long)score), ("@rev", revision));
+            // Too many keys to list: subscribers of the users node read it again.
+            context.Changes.Add(new ChangeEvent(revision, TreeKeys.Users, null));
+            return count;
+        }, ct);
+
+    public Task<bool> FixWinnersIfEndedAsync(Func<string?, bool> hasEnded, long nowMs, CancellationToken ct = default) =>
+        EnqueueAsync(async context =>
+        {
+            // The end date and the ranking are read under the writers' lock, as every rule's reads.
+            await context.LockAsync();
+            var view = new SqlTreeView(context);
+            var date = LeafValue.AsText(await view.GetLeafAsync(TreeKeys.Globals + "/" + TreeKeys.TournamentDate));
+            if (date is null || !hasEnded(date)) return false;
+            var fresh = await context.ExecuteAsync(
+                "INSERT INTO tournament_finals (date_text, fixed_at) VALUES (@d, @at) ON CONFLICT DO NOTHING", ("@d", date), ("@at", nowMs));
+            if (fresh == 0) return false;
+            var top = await view.TopUsersAsync(TreeKeys.WinnerRecords.Length);
+            var changes = new List<TreeChange>();
+            for (var place = 0; place < TreeKeys.WinnerRecords.Length; place++)
+            {
+                var record = TreePath.Combine(TreeKeys.Globals, TreeKeys.WinnerRecords[place]);
+                if (place >= top.Count)
+                {
+                    // Nobody holds this place: an earlier tournament's holder must not stay a winner.
+                    changes.Add(new TreeChange(record, null));
+                    continue;
+                }
+                var winner = top[place];
+                var email = (string?)await context.ScalarAsync("SELECT email FROM accounts WHERE uid = @u", ("@u", winner.Uid)) ?? "";
+                var node = TreeNode.Object();
+                node.Add(TreeKeys.WinnerName, TreeNode.Leaf(LeafValue.FromText(winner.Name)));
+                node.Add(TreeKeys.WinnerScore, TreeNode.Leaf(LeafValue.FromNumber(winner.Score)));
+                if (email.Length > 0) node.Add(TreeKeys.WinnerMail, TreeNode.Leaf(LeafValue.FromText(email)));
+                changes.Add(new TreeChange(record, node));
+            }
+            var revision = await context.NextRevisionAsync();
+            await TreeWriter.ApplyAsync(context, changes, revision);
+            context.Changes.Add(new ChangeEvent(revision, TreeKeys.Globals, changes));
+            return true;
+        }, ct);
+}
+
+/// <summary>Users in score order as one node, with the store's revision when they were read.</summary>
+internal sealed record ScoreQueryResult(long Revision, TreeNode Node, int ScoredCount);
