@@ -65,18 +65,23 @@ public sealed class OutboxTests : CloudTest
         var redirect = new RedirectHandler { Target = Service.BaseAddress };
         var writer = await JoinAsync("Deniz", 0, NewApp(handler: redirect));
         var watched = await WatchScoresAsync(writer);
+        var otherDevice = NewApp();
+        await otherDevice.Auth.SignInWithEmailAndPasswordAsync(writer.Email, Password).WithLimit("the other device's sign-in");
 
         int Patches() => redirect.Requests.Count(r => r.StartsWith("PATCH", StringComparison.Ordinal));
         var before = Patches();
-        redirect.AnswersToLose = 2;
+        // The service takes the update, its answer is lost, and the account's other device writes
+        // before the outbox sends the update again.
+        redirect.AnswersToLose = 1;
+        redirect.WhileAnswerLost = () => otherDevice.Database.GetReference("Kullanıcılar").Child(writer.User.UserId)
+            .UpdateChildrenAsync(Values(("Score", 7))).WithLimit("the other device's update");
         await writer.Node.UpdateChildrenAsync(Values(("Score", 5))).WithLimit("the update");
-        await writer.Node.UpdateChildrenAsync(Values(("Score", 6))).WithLimit("the next update");
-        Assert.Equal(before + 4, Patches());
+        Assert.Equal(before + 2, Patches());
 
-        // Each update sent twice reached the service twice, and changed the tree once.
+        // Sent twice, stored once: the repeat did not put back the value the other device replaced.
         await Wait.UntilAsync(() => watched.Count >= 3, "the changes to reach the watcher");
         await Task.Delay(300);
-        Assert.Equal(["0", "5", "6"], watched);
+        Assert.Equal(["0", "5", "7"], watched);
     }
 
     [Fact]

@@ -33,12 +33,16 @@ public sealed class RedirectHandler() : DelegatingHandler(new SocketsHttpHandler
         set => Volatile.Write(ref _answersToLose, value);
     }
 
+    /// <summary>Runs after the service took an update whose answer is then lost, before the client learns of it.</summary>
+    public Func<Task>? WhileAnswerLost { get; set; }
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var response = await SendOnAsync(request, cancellationToken);
         if (request.Method == HttpMethod.Patch && Interlocked.Decrement(ref _answersToLose) >= 0)
         {
             response.Dispose();
+            if (WhileAnswerLost is { } meanwhile) await meanwhile();
             throw new HttpRequestException("The connection dropped before the answer arrived (the test lost it).");
         }
         return response;
