@@ -59,4 +59,34 @@ public sealed class RaceTests
         Assert.Equal(Rounds * 7, final.Value!.GetValue<int>());
         foreach (var d in devices) d.Dispose();
     }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task No_score_commits_after_the_end_date_that_another_instance_set_before_it(string backend)
+    {
+        var time = new ManualTime(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        var settings = TestService.FastSettings();
+        settings.TournamentTimeZone = "UTC";
+        await using var service = await TestService.StartAsync(backend, settings, time);
+        var second = settings.Copy();
+        await service.StartInstanceAsync(second, time);
+        using var admin = await service.NewClient().JoinAsync("Yonetici");
+        await service.Host.MakeAdministratorAsync(admin.Email!);
+        var players = new List<ApiClient>();
+        for (var i = 0; i < Racers; i++) players.Add(await service.NewClient(1).JoinAsync("Son" + i));
+
+        for (var round = 0; round < Rounds; round++)
+        {
+            await service.Host.Store.UpdateAsync(Globals, [new("turnuva_tarihi", System.Text.Json.Nodes.JsonValue.Create("2031.01.01-00*00*00"))]);
+            var scores = players.Select(p => p.PatchAsync($"{Users}/{p.Uid}", new JsonObject { ["Score"] = round + 1 })).ToList();
+            var end = await MustAsync(admin.PatchAsync(Globals, new JsonObject { ["turnuva_tarihi"] = "2029.01.01-00*00*00" }));
+            var endRevision = long.Parse(end.Version!);
+            foreach (var answer in await Task.WhenAll(scores))
+            {
+                // Each score either committed before the end date did, or was refused for it.
+                if (answer.Status == HttpStatusCode.OK) Assert.True(long.Parse(answer.Version!) < endRevision, $"a score committed at {answer.Version} after the end at {endRevision}");
+                else Assert.Equal("tournament-over", answer.Code);
+            }
+        }
+        foreach (var p in players) p.Dispose();
+    }
 }
