@@ -3,7 +3,7 @@ using Turnuva.Bench.Server.Support;
 
 // Load driver for the tournament service: every scenario over SQLite, and over PostgreSQL when
 // TURNUVA_BENCH_POSTGRES (or TURNUVA_TEST_POSTGRES) holds a connection string. All traffic stays on
-// loopback. Arguments: scenario names to run (updates, reads, signins, fanout, slowreader, races;
+// loopback. Arguments: scenario names to run (updates, reads, signins, fanout, slowreader, races, abuse;
 // default all),
 // --seconds=N for the timed scenarios (default 10), --quick to skip the 100,000-user read and
 // the 10,000-subscriber fan-out.
@@ -43,6 +43,7 @@ foreach (var make in targets)
     if (Runs("signins")) { await using var target = make(); await SignIns.RunAsync(target, duration, report); }
     if (Runs("slowreader")) { await using var target = make(); await SlowReader.RunAsync(target, duration, report); }
     if (Runs("races")) { await using var target = make(); await Races.RunAsync(target, 10, report); }
+    if (Runs("abuse")) { await using var target = make(); await Abuse.RunAsync(target, report); }
     if (Runs("fanout"))
     {
         foreach (var subscribers in quick ? new[] { 1_000 } : [1_000, 10_000])

@@ -32,10 +32,7 @@ internal sealed class AccountService(
         if (CommonPasswords.Contains(password))
             return (null, new Refusal(400, "common-password", CommonPasswords.Message));
         if (await limits.TakeSignUpAsync(clientAddress, ct) is { } tooMany)
-        {
-            logger.LogWarning("Sign-up refused: too many new accounts from {Address}", clientAddress);
             return (null, tooMany);
-        }
         var (hashed, hash) = await hashing.RunAsync(() => passwords.Hash(password), ct);
         if (!hashed) return (null, HashingGate.Busy);
         // Letters and digits only: user ids are tree keys, and in this alphabet key order and path order agree.
