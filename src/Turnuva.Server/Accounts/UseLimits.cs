@@ -7,7 +7,8 @@ namespace Turnuva.Server.Accounts;
 
 /// <summary>
 /// Fair use, counted in the store so that every instance sees the same counts: sign-ups per
-/// address, writes per account and second, and open subscriptions per account and per address.
+/// address, writes per account and second (taken by each write in its own transaction, see
+/// <see cref="Rules.TreeAccess"/>), and open subscriptions per account and per address.
 /// Past a limit the request is refused with 429 and the seconds to wait.
 /// </summary>
 internal sealed class UseLimits(IServiceStore store, ServiceSettings settings, TimeProvider time)
@@ -23,11 +24,8 @@ internal sealed class UseLimits(IServiceStore store, ServiceSettings settings, T
         return wait == 0 ? null : TooMany($"Too many new accounts from this address; try again in {Seconds(wait)} seconds.", wait);
     }
 
-    public async Task<Refusal?> TakeWriteAsync(string uid, CancellationToken ct)
-    {
-        var wait = await store.TakeAllowanceAsync(Key("w", uid), settings.WritesPerAccountPerSecond, Now, 1000, ct);
-        return wait == 0 ? null : TooMany("Too many writes from this account; slow down.", wait);
-    }
+    /// <summary>The allowance key of an account's tree writes, which the write itself takes in its own transaction.</summary>
+    public static string WriteKeyOf(string uid) => Key("w", uid);
 
     /// <summary>Opens a subscription's lease; null when it may stay open, else why not.</summary>
     public async Task<(string? LeaseId, Refusal? Refusal)> OpenSubscriptionAsync(string uid, string address, CancellationToken ct)

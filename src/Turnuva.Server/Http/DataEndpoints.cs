@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Turnuva.Server.Accounts;
 using Turnuva.Server.Rules;
 using Turnuva.Server.Storage;
 
@@ -53,11 +52,10 @@ internal static class DataEndpoints
         return new TreeResult("", names);
     }
 
-    private static async Task<IResult> UpdateAsync(HttpContext context, BearerAuth auth, TreeAccess access, UseLimits limits)
+    private static async Task<IResult> UpdateAsync(HttpContext context, BearerAuth auth, TreeAccess access)
     {
         var caller = await auth.AuthenticateAsync(context);
         if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
-        if (await limits.TakeWriteAsync(caller.Uid, context.RequestAborted) is { } tooMany) return ApiErrors.From(tooMany);
         if (RequestPath.Of(context, Prefix) is not { } path) return ApiErrors.From(RequestPath.SlashInKey);
         var (idempotencyKey, keyRefusal) = IdempotencyKey.Of(context);
         if (keyRefusal is not null) return ApiErrors.From(keyRefusal);

@@ -39,7 +39,9 @@ internal sealed class TreeAccess(IServiceStore store, Tournament.TournamentClock
         var rules = new WriteRules(caller, clock);
         var key = idempotencyKey is null ? null
             : new WriteKey(caller.Uid, idempotencyKey, time.GetUtcNow().ToUnixTimeMilliseconds(), (long)settings.WriteKeyLifetime.TotalMilliseconds);
-        return await store.WriteTreeAsync(update, rules.CheckAsync, key, ct);
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var rate = new Allowance(Accounts.UseLimits.WriteKeyOf(caller.Uid), settings.WritesPerAccountPerSecond, now, 1000);
+        return await store.WriteTreeAsync(update, rules.CheckAsync, key, rate, ct);
     }
 
     public Task<bool> FixWinnersAsync(CancellationToken ct) =>

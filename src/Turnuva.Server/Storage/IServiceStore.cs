@@ -16,8 +16,12 @@ internal interface IServiceStore : ITreeStore
     /// </summary>
     Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Rules.Refusal?>>? check, CancellationToken ct = default);
 
-    /// <summary>As above; with a <paramref name="key"/> a repeat of an accepted write gets the first answer and writes nothing.</summary>
-    Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Rules.Refusal?>>? check, WriteKey? key, CancellationToken ct = default);
+    /// <summary>
+    /// As above; with a <paramref name="key"/> a repeat of an accepted write gets the first answer and
+    /// writes nothing; with a <paramref name="rate"/> the write takes one use of that allowance in the
+    /// same transaction, and is refused with 429 when none is left.
+    /// </summary>
+    Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Rules.Refusal?>>? check, WriteKey? key, Allowance? rate = null, CancellationToken ct = default);
 
     /// <summary>Stores a new account with its first token; false when the e-mail address is taken.</summary>
     Task<bool> CreateAccountAsync(AccountRecord account, TokenRecord token, CancellationToken ct = default);

@@ -254,9 +254,9 @@ internal abstract partial class SqlTreeStore : IServiceStore
     // ---- writing the tree ----
 
     public Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>>? check, CancellationToken ct = default) =>
-        WriteTreeAsync(update, check, null, ct);
+        WriteTreeAsync(update, check, null, null, ct);
 
-    public Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>>? check, WriteKey? key, CancellationToken ct = default) =>
+    public Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>>? check, WriteKey? key, Allowance? rate = null, CancellationToken ct = default) =>
         EnqueueAsync(async context =>
         {
             // The version check and the rules read what the write depends on: not before the lock.
@@ -271,6 +271,12 @@ internal abstract partial class SqlTreeStore : IServiceStore
                     context.Discard = true;
                     return new WriteOutcome(first, null);
                 }
+            }
+            if (rate is not null && await TakeAsync(context, rate) is > 0 and var waitMs)
+            {
+                context.Discard = true;
+                return new WriteOutcome(null, new Refusal(429, "too-many-requests", "Too many writes from this account; slow down.")
+                    { RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling(waitMs / 1000.0)) });
             }
             var view = new SqlTreeView(context);
             if (update.IfVersion is { } expected && await view.VersionAsync(update.BasePath) != expected)
@@ -433,27 +439,27 @@ internal abstract partial class SqlTreeStore : IServiceStore
     // lock, so that instances sharing the store cannot both take the last use.
 
     public Task<long> TakeAllowanceAsync(string key, int limit, long nowMs, long windowMs, CancellationToken ct = default) =>
-        EnqueueAsync(async context =>
-        {
-            await context.LockAsync();
-            long count = 0, first = nowMs;
-            await context.FlushAsync();
-            await using (var command = context.Command("SELECT uses, since FROM allowances WHERE key = @k", ("@k", key)))
-            await using (var reader = await command.ExecuteReaderAsync())
-            {
-                if (await reader.ReadAsync() && reader.GetInt64(1) > nowMs - windowMs)
-                {
-                    count = reader.GetInt64(0);
-                    first = reader.GetInt64(1);
-                }
-            }
-            if (count >= limit) return Math.Max(1, first + windowMs - nowMs);
-            await context.WriteAsync(
-                "INSERT INTO allowances (key, uses, since) VALUES (@k, @n, @first) " +
-                "ON CONFLICT (key) DO UPDATE SET uses = excluded.uses, since = excluded.since",
-                ("@k", key), ("@n", count + 1), ("@first", first));
-            return 0L;
-        }, ct);
+        EnqueueAsync(context => TakeAsync(context, new Allowance(key, limit, nowMs, windowMs)), ct);
+
+    // One statement counts the use and reads the count, atomically on its own (the row is locked by
+    // the upsert), so it needs no other lock and costs one round trip. Uses past the limit are
+    // counted too: they are refused until the window has passed. Returns the milliseconds to wait,
+    // or 0 when the use was within the allowance.
+    private static async Task<long> TakeAsync(WriteContext context, Allowance rate)
+    {
+        await context.FlushAsync();
+        await using var command = context.Command(
+            "INSERT INTO allowances (key, uses, since) VALUES (@k, 1, @now) ON CONFLICT (key) DO UPDATE SET " +
+            "uses = CASE WHEN allowances.since <= @start THEN 1 ELSE allowances.uses + 1 END, " +
+            "since = CASE WHEN allowances.since <= @start THEN @now ELSE allowances.since END " +
+            "RETURNING uses, since",
+            ("@k", rate.Key), ("@now", rate.NowMs), ("@start", rate.NowMs - rate.WindowMs));
+        await using var reader = await command.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        var uses = reader.GetInt64(0);
+        var since = reader.GetInt64(1);
+        return uses <= rate.Limit ? 0 : Math.Max(1, since + rate.WindowMs - rate.NowMs);
+    }
 
     public Task<bool> OpenLeaseAsync(string leaseId, IReadOnlyList<(string Key, int Limit)> limits, long nowMs, long expiresMs, CancellationToken ct = default) =>
         EnqueueAsync(async context =>

@@ -39,3 +39,9 @@ internal sealed record ChangeEvent(long Revision, string BasePath, IReadOnlyList
 /// <see cref="KeepMs"/> gets the first answer instead of a second write.
 /// </summary>
 internal sealed record WriteKey(string Uid, string Key, long NowMs, long KeepMs);
+
+/// <summary>
+/// A use of an allowance of <see cref="Limit"/> uses per window of <see cref="WindowMs"/> under
+/// <see cref="Key"/> (a fair-use limit counted in the store).
+/// </summary>
+internal sealed record Allowance(string Key, int Limit, long NowMs, long WindowMs);
