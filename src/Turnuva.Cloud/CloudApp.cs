@@ -43,6 +43,7 @@ public sealed class CloudApp : IAsyncDisposable
         }
         _outbox = new OutboxSender(file, _service, Auth, Log, options.RetryDelay);
         Database = new CloudDatabase(this, _service, _outbox);
+        Claims = new PrizeClaims(this, _service);
         Ads = new CloudAds(_service, Auth);
     }
 
@@ -62,6 +63,9 @@ public sealed class CloudApp : IAsyncDisposable
     public CloudDatabase Database { get; }
 
     public CloudAuth Auth { get; }
+
+    /// <summary>Prize claims, sent by the service.</summary>
+    public PrizeClaims Claims { get; }
 
     /// <summary>The service's house-ad network.</summary>
     public CloudAds Ads { get; }

@@ -42,6 +42,10 @@ public sealed class EmbeddedService : IAsyncDisposable
         settings.ConnectionString = options.DatabasePath;
         settings.Urls = "http://127.0.0.1:0";
         settings.SeedDefaults = options.SeedDefaults;
+        settings.Mail = given.Mail.Copy();
+        // Without a mail server the claims land as .eml files in a folder beside the database.
+        if (!settings.Mail.SendsMail && !Path.IsPathRooted(settings.Mail.DropFolder))
+            settings.Mail.DropFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath)) ?? "", settings.Mail.DropFolder);
         return new EmbeddedService(await ServiceHost.StartAsync(settings, options.LoggerFactory, ct));
     }
 

@@ -5,10 +5,12 @@ using Microsoft.Extensions.Logging;
 using Turnuva.Server.Accounts;
 using Turnuva.Server.Ads;
 using Turnuva.Server.Http;
+using Turnuva.Server.Mail;
 using Turnuva.Server.Operator;
 using Turnuva.Server.Rules;
 using Turnuva.Server.Storage;
 using Turnuva.Server.Subscriptions;
+using Turnuva.Server.Tournament;
 
 namespace Turnuva.Server;
 
@@ -46,6 +48,15 @@ internal static class ServiceComposition
         services.AddSingleton<StoreHealth>();
         services.AddSingleton(settings.Ads);
         services.AddSingleton<AdStore>();
+        AddPrizeClaims(services, settings);
+    }
+
+    private static void AddPrizeClaims(IServiceCollection services, ServiceSettings settings)
+    {
+        settings.Mail.Validate();
+        services.AddSingleton<IClaimStore>(sp => sp.GetRequiredService<SqlTreeStore>());
+        services.AddSingleton(sp => MailTransport.Create(settings.Mail, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton<PrizeClaims>();
     }
 
     /// <summary>Opens the store, seeds it if asked and maps the endpoints; the app is then ready to start.</summary>
@@ -74,5 +85,18 @@ internal static class ServiceComposition
         SubscribeEndpoints.Map(app);
         AdEndpoints.Map(app);
         TournamentEndpoints.Map(app);
+        ClaimEndpoints.Map(app);
+        LogMailRoute(logger, settings.Mail);
+    }
+
+    private static void LogMailRoute(ILogger logger, MailSettings mail)
+    {
+        if (mail.SendsMail)
+            logger.LogInformation("Prize claims are sent through {Host}:{Port} (STARTTLS) from {Mailbox} to {Count} recipient(s)",
+                mail.Host, mail.Port, mail.Mailbox, mail.Recipients.Count);
+        else
+            logger.LogInformation("No mail server is set: prize claims are written as .eml files into {Folder}", Path.GetFullPath(mail.DropFolder));
+        if (mail.EffectiveRecipients.Count == 0)
+            logger.LogWarning("Service:Mail:Recipients is empty: prize claims are recorded but sent to nobody");
     }
 }

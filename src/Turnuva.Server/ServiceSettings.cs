@@ -123,6 +123,8 @@ public sealed class ServiceSettings
     /// <summary>How soon after the tournament end the service fixes the winners at the latest.</summary>
     public TimeSpan WinnerCheckInterval { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>Prize-claim mail ("Service:Mail").</summary>
+    public Mail.MailSettings Mail { get; set; } = new();
     /// <summary>The house-ad network.</summary>
     public Ads.AdSettings Ads { get; set; } = new();
 }

@@ -58,6 +58,8 @@ public sealed class SharedEmbeddedService : IAsyncDisposable
                     }, ct).ConfigureAwait(false);
                     UserDataFolder.WriteAllBytesPrivate(addressPath, System.Text.Encoding.UTF8.GetBytes(service.BaseAddress.ToString()));
                     log.Log("Tournament service running inside the game at " + service.BaseAddress);
+                    // It has no mail server: claims become .eml files in the "mail" folder beside its database.
+                    log.Log("Prize claims are written as .eml files into " + Path.Combine(folder, new Server.Mail.MailSettings().DropFolder));
                     return new SharedEmbeddedService(service, hostLock, service.BaseAddress, addressPath);
                 }
                 catch

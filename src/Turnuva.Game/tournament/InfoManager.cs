@@ -64,6 +64,7 @@ public sealed partial class InfoManager : Behaviour
         if (sendMailButton is null) return;
         sendMailButton.Interactable = adSoyadBox is { Text.Length: > 0 } && eMailbox is { Text.Length: > 0 }
             && ibanBox is { Text.Length: > 0 } && bilgiKontrol is { IsOn: true };
+        UpdateClaimForm();
     }
 
     public void OpenInfoMenu()

@@ -54,7 +54,10 @@ public sealed class TimeManager : Behaviour
         }
         cTime = Clock.LocalNow;
         if (text is not null) text.Text = countdown.Text(next_time - cTime);
-        if (_infoManager is not null && _infoManager.mailGonderildi == MailSent)
+        // Only a tournament that really runs re-opens the claim. The one countdown frame of a date
+        // that arrives already past (every launch after the end) must not clear a claim already
+        // sent, or a restart would offer the claim again.
+        if (next_time >= cTime && _infoManager is not null && _infoManager.mailGonderildi == MailSent)
         {
             _infoManager.mailGonderildi = MailReset;
             GameContext.Of(World).Preferences.SetString(MailPreferenceKey, MailReset);

@@ -18,11 +18,13 @@ internal static class OperatorCommands
         "       Turnuva.Server set <path> <json-value> [settings]\n" +
         "       Turnuva.Server create-admin <email> [settings]\n" +
         "       Turnuva.Server seed [settings]\n" +
+        MailCommands.Usage +
         AdCommands.Usage + "\n" +
         "settings: --Service:Storage=Sqlite|Postgres --Service:ConnectionString=<file or connection string>";
 
     public static async Task<int> RunAsync(string command, string[] args, TextWriter output, TextWriter error)
     {
+        if (MailCommands.Handles(command)) return await MailCommands.RunAsync(command, args, output, error);
         if (AdCommands.Handles(command)) return await AdCommands.RunAsync(command, args, output, error);
         var positional = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         var settingArgs = args.Skip(positional.Length).ToArray();

@@ -17,7 +17,7 @@ namespace Turnuva.Server.Storage;
 /// in one transaction (each in its own savepoint) and acknowledges them after the commit, so durable
 /// commits are shared by concurrent writers instead of paid one by one.
 /// </summary>
-internal abstract partial class SqlTreeStore : IServiceStore
+internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 {
     private const int MaxBatch = 256;
 

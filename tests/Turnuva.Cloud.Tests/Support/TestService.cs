@@ -18,6 +18,12 @@ public sealed class TestService : IAsyncDisposable
 
     public Uri BaseAddress => (_service ?? throw new InvalidOperationException("The service is stopped.")).BaseAddress;
 
+    /// <summary>The store below the access rules, for what only operators or the service itself write.</summary>
+    public Turnuva.Server.Storage.ITreeStore Store => (_service ?? throw new InvalidOperationException("The service is stopped.")).Store;
+
+    /// <summary>Where the service writes claim messages: it has no mail server.</summary>
+    public string MailFolder => Path.Combine(Folder, "mail");
+
     public static async Task<TestService> StartAsync()
     {
         var folder = Path.Combine(Path.GetTempPath(), "turnuva-cloud-tests", Guid.NewGuid().ToString("N"));
