@@ -17,6 +17,7 @@ internal abstract partial class SqlTreeStore
         {
             // The count of claims is read under the writers' lock, so two instances cannot both pass the limit.
             await context.LockAsync();
+            await context.FlushAsync();
             if (await ReadClaimAsync(context.Connection, context.Transaction, claim.Id, ct) is { } existing)
             {
                 context.Discard = true;
