@@ -43,6 +43,9 @@ public sealed class OutboxTests : CloudTest
         Assert.All(updates, u => Assert.True(u.IsCanceled));
 
         redirect.Target = Service.BaseAddress;
+        // Every opening rewrites the file to the updates still pending, so one opening after
+        // another must find them all.
+        await NewApp(outbox, redirect).DisposeAsync();
         var restarted = NewApp(outbox, redirect);
         Assert.Equal(Scores.Length, restarted.PendingUpdates);
 
@@ -105,6 +108,34 @@ public sealed class OutboxTests : CloudTest
         await restarted.DisposeAsync();
         // The torn line was dropped when the file was rewritten, so a later append starts on a fresh line.
         Assert.DoesNotContain("seq\":99", await File.ReadAllTextAsync(outbox));
+    }
+
+    [Theory]
+    [InlineData(0)]    // no connection
+    [InlineData(429)]  // too many requests: later, not never
+    [InlineData(408)]
+    [InlineData(500)]
+    [InlineData(503)]
+    public async Task An_update_the_service_cannot_take_now_is_tried_again_at_the_retry_pace_until_it_arrives(int status)
+    {
+        var log = new ConcurrentQueue<string>();
+        var faults = new FaultHandler();
+        var player = await JoinAsync("Sabırlı", 0, NewApp(handler: faults, log: log.Enqueue));
+        faults.Fail(status);
+        var started = DateTime.UtcNow;
+        var update = player.Node.UpdateChildrenAsync(Values(("Score", 42)));
+        await Task.Delay(1000);
+        var tried = faults.UpdateAttempts.Count(t => t >= started);
+        Assert.False(update.IsCompleted, $"the update settled while the service answered {status}: {update.Status}");
+        faults.Heal();
+        await update.WithLimit("the update after the service recovered");
+
+        // Retry pace 100 ms: about ten tries in that second; a sender that does not wait makes thousands.
+        Assert.InRange(tried, 2, 15);
+        Assert.Equal(0, player.App.PendingUpdates);
+        Assert.DoesNotContain(log, line => line.Contains("Dropped", StringComparison.Ordinal));
+        var stored = await player.Node.Child("Score").GetValueAsync().WithLimit("a read");
+        Assert.Equal("42", stored.Value?.ToString());
     }
 
     public static TheoryData<string, string> Refusals => new()

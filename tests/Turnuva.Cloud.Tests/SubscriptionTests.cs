@@ -5,6 +5,17 @@ namespace Turnuva.Cloud.Tests;
 public sealed class SubscriptionTests : CloudTest
 {
     [Fact]
+    public void A_quiet_stream_outlives_the_services_keep_alive_with_room_for_a_slow_network()
+    {
+        // The client takes a stream silent for its idle timeout as dead and subscribes again; the
+        // service writes a keep-alive line into every quiet stream at its own interval. A timeout at
+        // or under that interval would drop every quiet subscription over and over.
+        var keepAlive = new Turnuva.Server.ServiceSettings().SubscriptionKeepAlive;
+        Assert.True(Http.ServerSentEventReader.IdleTimeout >= 2 * keepAlive,
+            $"idle timeout {Http.ServerSentEventReader.IdleTimeout} against a keep-alive every {keepAlive}");
+    }
+
+    [Fact]
     public async Task A_subscription_gets_the_whole_value_then_each_change_on_the_supplied_context()
     {
         using var mainLoop = new QueueSynchronizationContext();
@@ -70,7 +81,8 @@ public sealed class SubscriptionTests : CloudTest
     [Fact]
     public async Task A_handler_removed_through_another_reference_still_leaves_and_a_new_one_starts_from_the_value()
     {
-        var player = await JoinAsync("Can", 4);
+        var streams = new StreamCounter();
+        var player = await JoinAsync("Can", 4, NewApp(handler: streams));
         var first = new EventRecorder();
         var second = new EventRecorder();
 
@@ -83,7 +95,17 @@ public sealed class SubscriptionTests : CloudTest
         await second.WaitForAsync(e => e.Snapshot?.Child("Score").Value?.ToString() == "5", "the change");
 
         Assert.DoesNotContain("5", first.Texts("Score"));
+        Assert.Equal(1, streams.Open);
         player.Node.ValueChanged -= second.Handle;
+        // The last handler leaving closes the stream and forgets it.
+        await Wait.UntilAsync(() => streams.Open == 0, "the stream to close");
+
+        var third = new EventRecorder();
+        player.Node.ValueChanged += third.Handle;
+        await third.WaitForAsync(e => e.Snapshot?.Child("Score").Value?.ToString() == "5", "the new handler's value");
+        Assert.Equal(1, streams.Open);
+        player.Node.ValueChanged -= third.Handle;
+        await Wait.UntilAsync(() => streams.Open == 0, "the stream to close again");
     }
 
     [Fact]
@@ -98,6 +120,11 @@ public sealed class SubscriptionTests : CloudTest
         await recorder.WaitForAsync(e => e.Snapshot is not null, "the first value");
         redirect.Target = null;
         await Service.StopAsync();
+        // While the service is away the stream is tried again at the retry pace (100 ms), not in a tight loop.
+        var before = redirect.Requests.Count(r => r.StartsWith("GET /v1/subscribe/", StringComparison.Ordinal));
+        await Task.Delay(1000);
+        var tries = redirect.Requests.Count(r => r.StartsWith("GET /v1/subscribe/", StringComparison.Ordinal)) - before;
+        Assert.InRange(tries, 2, 15);
         await Service.StartAgainAsync();
         redirect.Target = Service.BaseAddress;
         // The writer signs in again on the new instance; the watcher keeps the token it had.

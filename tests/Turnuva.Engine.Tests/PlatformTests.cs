@@ -114,6 +114,41 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void Every_change_of_the_preferences_is_put_on_the_device_before_it_replaces_the_file()
+    {
+        var path = Path.Combine(_dir, "preferences.json");
+        string? Current() => File.Exists(path) ? File.ReadAllText(path) : null;
+        var flushes = new List<(string File, long Length, string? InPlace)>();
+        var prefs = new Preferences(path, stream =>
+        {
+            flushes.Add((Path.GetFileName(stream.Name), stream.Length, Current()));
+            UserDataFolder.FlushToDevice(stream);
+        });
+        var versions = new List<string?> { Current() };
+        foreach (var change in new Action[]
+        {
+            () => prefs.SetString("user", "Çağrı"),
+            () => prefs.SetInt("best", 1250),
+            () => prefs.SetFloat("volume", 0.5f),
+            () => prefs.DeleteKey("best"),
+        })
+        {
+            change();
+            versions.Add(Current());
+        }
+        prefs.DeleteKey("absent"); // changes nothing, writes nothing
+
+        // One flush per change, of the whole new file, while the old one is still in place.
+        Assert.Equal(4, flushes.Count);
+        for (var i = 0; i < flushes.Count; i++)
+        {
+            Assert.Equal("preferences.json.tmp", flushes[i].File);
+            Assert.Equal(versions[i], flushes[i].InPlace);
+            Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(versions[i + 1]!), flushes[i].Length);
+        }
+    }
+
+    [Fact]
     public void A_damaged_preferences_file_is_kept_aside_and_the_store_starts_empty()
     {
         var path = Path.Combine(_dir, "preferences.json");

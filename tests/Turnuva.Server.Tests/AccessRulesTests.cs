@@ -44,7 +44,7 @@ public sealed class AccessRulesTests : IClassFixture<AccessRulesTests.Worlds>
         { "admin", "Genel_Degiskenler", """{"InstagramLink": "https://example.invalid/x"}""", "the link through the game", 403, "permission-denied" },
         { "admin", "Genel_Degiskenler", """{"1th": 9999}""", "a prize through the game", 403, "permission-denied" },
         { "veli", "Genel_Degiskenler", """{"1ThUser/Name": "{ali.name}", "1ThUser/Score": {ali.score}}""", "publishing first place as it stands", 200, null },
-        { "veli", "Genel_Degiskenler", """{"1ThUser/Name": "{veli.name}", "1ThUser/Score": {veli.score}}""", "publishing itself at first place", 403, "permission-denied" },
+        { "veli", "Genel_Degiskenler", """{"1ThUser/Name": "{veli.name}", "1ThUser/Score": {ali.score}}""", "first place's score under its own name", 403, "permission-denied" },
         { "veli", "Genel_Degiskenler", """{"1ThUser/Name": "{ali.name}", "1ThUser/Score": 1}""", "first place with a wrong score", 403, "permission-denied" },
         { "veli", "Genel_Degiskenler", """{"2ThUser/Name": "{veli.name}", "2ThUser/Score": {veli.score}, "2ThUser/Mail": "{veli.mail}"}""", "own place with own e-mail", 200, null },
         { "veli", "Genel_Degiskenler", """{"2ThUser/Mail": "{ali.mail}"}""", "own place with another's e-mail", 403, "permission-denied" },

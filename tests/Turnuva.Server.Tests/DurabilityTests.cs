@@ -8,6 +8,21 @@ namespace Turnuva.Server.Tests;
 public sealed class DurabilityTests
 {
     [Fact]
+    public async Task Sqlite_commits_reach_the_device_before_they_are_acknowledged()
+    {
+        // A killed process leaves the system's cache behind, so the test above cannot tell whether
+        // a commit waited for the device: the store's connections are asked instead.
+        await using var service = await TestService.StartAsync(Backends.Sqlite);
+        var store = Assert.IsType<Turnuva.Server.Storage.SqliteTreeStore>(service.Host.Services.GetService(typeof(Turnuva.Server.Storage.IServiceStore)));
+        await using var connection = await store.OpenConnectionAsync(CancellationToken.None);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous";
+        Assert.Equal(2L, await command.ExecuteScalarAsync()); // FULL
+        command.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", await command.ExecuteScalarAsync());
+    }
+
+    [Fact]
     public async Task A_service_killed_during_writes_keeps_every_write_it_acknowledged()
     {
         var directory = Path.Combine(Path.GetTempPath(), "turnuva-tests", Guid.NewGuid().ToString("N"));

@@ -101,6 +101,38 @@ public sealed class SubscriptionTests
         Assert.True(await stream.EndsAsync());
     }
 
+    [Fact]
+    public async Task Closed_subscriptions_leave_neither_subscribers_nor_their_groups_behind()
+    {
+        await using var service = await TestService.StartAsync(Backends.Sqlite);
+        var hub = (Turnuva.Server.Subscriptions.SubscriptionHub)service.Host.Services.GetService(typeof(Turnuva.Server.Subscriptions.SubscriptionHub))!;
+        using var player = await service.NewClient().JoinAsync("Gelip");
+        using var admin = await service.NewClient().JoinAsync("Yönetici");
+        await service.Host.MakeAdministratorAsync(admin.Email!);
+
+        for (var round = 0; round < 2; round++)
+        {
+            var streams = new List<SseStream>
+            {
+                await SseStream.OpenAsync(player, Users),
+                await SseStream.OpenAsync(player, Users),
+                await SseStream.OpenAsync(player, $"{Users}/{player.Uid}"),
+                await SseStream.OpenAsync(player, Users, "orderBy=Score&limitToLast=3"),
+                await SseStream.OpenAsync(admin, Users),
+            };
+            foreach (var stream in streams) Assert.Equal("value", (await stream.NextAsync()).Name);
+            // The two plain streams on the users node share a group; the others see something else each.
+            Assert.Equal((5, 4), (hub.SubscriberCount, hub.GroupCount));
+            await MustAsync(player.PatchAsync($"{Users}/{player.Uid}", new JsonObject { ["Score"] = round + 1 }));
+            foreach (var stream in streams) await stream.NextAsync();
+
+            foreach (var stream in streams) await stream.DisposeAsync();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while ((hub.SubscriberCount, hub.GroupCount) != (0, 0) && DateTime.UtcNow < until) await Task.Delay(20);
+            Assert.Equal((0, 0), (hub.SubscriberCount, hub.GroupCount));
+        }
+    }
+
     [PostgresFact]
     public async Task Two_instances_over_one_database_deliver_a_change_across()
     {

@@ -26,10 +26,21 @@ public sealed class ValueChecksTests : IClassFixture<ValueChecksTests.Admin>
     [InlineData("\"12a\"", 400)]
     [InlineData("\"\"", 400)]
     [InlineData("\" 5\"", 400)]
+    [InlineData("\"+5\"", 400)]
+    [InlineData("\"٥\"", 400)]
     [InlineData("true", 400)]
     [InlineData("{\"x\": 1}", 400)]
     public Task Score_is_a_32_bit_whole_number_as_a_number_or_digit_text(string value, int status) =>
         ExpectAsync($"{Users}/{admin.Client.Uid}", $$"""{"Score": {{value}}}""", status, "invalid-value");
+
+    [Theory]
+    [InlineData("{me}", "UserName", "\"\"")]
+    [InlineData("{me}", "UserName", "5")]
+    [InlineData("", "Genel_Degiskenler/1ThUser/Name", "\"\"")]
+    [InlineData("", "Genel_Degiskenler/1ThUser/Mail", "\"\"")]
+    [InlineData("", "Genel_Degiskenler/2ThUser/Name", "300")]
+    public Task User_names_and_winner_texts_are_non_empty_text(string node, string key, string value) =>
+        ExpectAsync(node == "{me}" ? $"{Users}/{admin.Client.Uid}" : "", $$"""{"{{key}}": {{value}}}""", 400, "invalid-value");
 
     [Theory]
     [InlineData("2031.04.21-18*30*00", 200)]

@@ -101,5 +101,100 @@ public sealed class WriteFormsTests
         using var other = await service.NewClient().JoinAsync("Başka");
         Assert.Equal(before, (await MustAsync(player.GetAsync(node))).Version);
         Assert.NotEqual(before, (await MustAsync(player.GetAsync(Users))).Version);
+        // ...so a conditional update made at it still applies.
+        await MustAsync(player.PatchAsync(node, new JsonObject { ["Score"] = 30 }, ifVersion: before));
+        Assert.Equal(30, (await MustAsync(player.GetAsync(node))).Value!["Score"]!.GetValue<int>());
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_read_returns_the_node_and_nothing_of_siblings_whose_keys_begin_alike(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        // Keys that sort inside the range a read of "abc" scans ("abc" up to "abc0"), and around it.
+        foreach (var key in new[] { "abc", "abc-x", "abc b", "abc0", "abcd", "ab" })
+            await service.Host.Store.UpdateAsync(Users, [new(key, new JsonObject { ["UserName"] = "n-" + key, ["Score"] = key.Length })]);
+        using var reader = await service.NewClient().JoinAsync("Okuyucu");
+
+        var read = await MustAsync(reader.GetAsync($"{Users}/abc"));
+        AssertJson("""{"Score":3,"UserName":"n-abc"}""", read.Value);
+        Assert.Equal("3", (await MustAsync(reader.GetAsync($"{Users}/abc/Score"))).Value!.ToJsonString());
+
+        // A change to a sibling is no change to this node.
+        await service.Host.Store.UpdateAsync(Users, [new("abc-x/Score", 99)]);
+        await service.Host.Store.UpdateAsync(Users, [new("abc b/Score", 99)]);
+        Assert.Equal(read.Version, (await MustAsync(reader.GetAsync($"{Users}/abc"))).Version);
+        Assert.Equal(read.Version, (await service.Host.Store.ReadAsync($"{Users}/abc")).Version);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Newcomers_asking_for_one_name_at_once_get_it_once(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        var newcomers = new List<ApiClient>();
+        for (var i = 0; i < 40; i++)
+        {
+            var client = service.NewClient();
+            await MustAsync(client.SignUpAsync($"{Guid.NewGuid():N}@example.com"));
+            // A first request opens the connection, so that the writes below leave together.
+            await MustAsync(client.GetAsync(Users));
+            newcomers.Add(client);
+        }
+        // Sent together, so that the service takes several of them in one write batch.
+        var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var sends = newcomers.Select(async c =>
+        {
+            await start.Task;
+            return await c.PatchAsync($"{Users}/{c.Uid}", new JsonObject { ["UserName"] = "Aynı" });
+        }).ToList();
+        start.SetResult();
+        var answers = await Task.WhenAll(sends);
+
+        Assert.Single(answers, a => a.Status == HttpStatusCode.OK);
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => Assert.Equal("name-taken", a.Code));
+        var users = (await MustAsync(newcomers[0].GetAsync(Users))).Value!.AsObject();
+        Assert.Single(users, u => u.Value!["UserName"]?.GetValue<string>() == "Aynı");
+        foreach (var c in newcomers) c.Dispose();
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Equal_scores_take_places_in_the_order_the_leaderboard_shows_them(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        using (var alone = await service.NewClient().JoinAsync("Yalnız"))
+        {
+            // A place that no player holds yet cannot be published.
+            var early = await alone.PatchAsync(Globals, new JsonObject { ["2ThUser/Name"] = "Yalnız", ["2ThUser/Score"] = 0 });
+            Assert.Equal(HttpStatusCode.Forbidden, early.Status);
+            Assert.Equal("permission-denied", early.Code);
+        }
+        var players = new List<ApiClient>();
+        foreach (var (name, score) in new[] { ("Eşit1", 500), ("Eşit2", 500), ("Eşit3", 500), ("Alçak", 100) })
+        {
+            var p = await service.NewClient().JoinAsync(name);
+            await MustAsync(p.PatchAsync($"{Users}/{p.Uid}", new JsonObject { ["Score"] = score }));
+            players.Add(p);
+        }
+        // The leaderboard shows the board's ranking as the service orders it, and each player's
+        // place as the rank query gives it; the winner rule must agree with both.
+        var top = (await MustAsync(players[0].GetAsync(Users, $"orderBy=Score&order=desc&limitToFirst=3"))).Value!.AsObject();
+        var board = top.Select(u => (Name: u.Value!["UserName"]!.GetValue<string>(), Uid: u.Key)).ToList();
+        Assert.Equal(3, board.Count);
+        for (var place = 1; place <= 3; place++)
+        {
+            var rank = await MustAsync(players[0].SendAsync(HttpMethod.Get, $"v1/rank/{UrlPath(Users)}?orderBy=Score&order=desc&key={board[place - 1].Uid}"));
+            Assert.Equal(place, rank.Body!["rank"]!.GetValue<int>());
+        }
+
+        for (var place = 1; place <= 3; place++)
+        {
+            var record = $"{place}ThUser";
+            foreach (var (name, _) in board)
+            {
+                var answer = await players[3].PatchAsync(Globals, new JsonObject { [$"{record}/Name"] = name, [$"{record}/Score"] = 500 });
+                var expected = name == board[place - 1].Name ? HttpStatusCode.OK : HttpStatusCode.Forbidden;
+                Assert.True(expected == answer.Status, $"{name} as {record}: {(int)answer.Status} {answer.Body?.ToJsonString()}");
+            }
+        }
+        foreach (var p in players) p.Dispose();
     }
 }

@@ -16,13 +16,20 @@ internal sealed class OutboxFile : IDisposable
     private const int CompactAfterLines = 1024;
 
     private readonly string _path;
+    private readonly Action<FileStream> _flushToDevice;
     private readonly List<OutboxEntry> _pending = [];
     private FileStream _stream;
     private int _lines;
     private long _nextSequence = 1;
 
-    public OutboxFile(string path)
+    /// <param name="flushToDevice">
+    /// Puts a stream's written bytes on the storage device; called before any write counts as done.
+    /// A process that is killed leaves the system's cache behind, so only a power cut shows that this
+    /// happened: it is a parameter so that tests can see it asked for. Null: <see cref="FlushToDevice"/>.
+    /// </param>
+    public OutboxFile(string path, Action<FileStream>? flushToDevice = null)
     {
+        _flushToDevice = flushToDevice ?? FlushToDevice;
         _path = Path.GetFullPath(path);
         var directory = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(directory))
@@ -120,7 +127,7 @@ internal sealed class OutboxFile : IDisposable
                 output.Write(UpdateLine(entry));
                 output.WriteByte((byte)'\n');
             }
-            output.Flush(flushToDisk: true);
+            _flushToDevice(output);
         }
         // Windows refuses to replace a file that is open, so the log is closed around the rename.
         _stream.Dispose();
@@ -134,9 +141,11 @@ internal sealed class OutboxFile : IDisposable
     {
         _stream.Write(json);
         _stream.WriteByte((byte)'\n');
-        _stream.Flush(flushToDisk: true);
+        _flushToDevice(_stream);
         _lines++;
     }
+
+    public static void FlushToDevice(FileStream stream) => stream.Flush(flushToDisk: true);
 
     private static byte[] UpdateLine(OutboxEntry entry)
     {

@@ -10,14 +10,22 @@ public sealed class Preferences
 {
     private readonly object _gate = new();
     private readonly string? _path;
+    private readonly Action<FileStream>? _flushToDevice;
     private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
 
     /// <summary>An in-memory store (tests).</summary>
     public Preferences() { }
 
-    public Preferences(string path)
+    public Preferences(string path) : this(path, null) { }
+
+    /// <param name="flushToDevice">
+    /// Puts each new file on the storage device before it replaces the old one; a killed process
+    /// leaves the system's cache behind, so tests pass their own to see it asked for. Null: the device flush.
+    /// </param>
+    internal Preferences(string path, Action<FileStream>? flushToDevice)
     {
         _path = path;
+        _flushToDevice = flushToDevice;
         if (!File.Exists(path)) return;
         try
         {
@@ -70,6 +78,6 @@ public sealed class Preferences
     private void Save()
     {
         if (_path is null) return;
-        UserDataFolder.WriteAllBytesPrivate(_path, JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true }));
+        UserDataFolder.WriteAllBytesPrivate(_path, JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true }), _flushToDevice);
     }
 }

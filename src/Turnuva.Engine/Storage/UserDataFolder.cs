@@ -27,8 +27,12 @@ public static class UserDataFolder
         }
     }
 
+    /// <summary>Puts a stream's written bytes on the storage device, not only in the system's cache.</summary>
+    public static void FlushToDevice(FileStream stream) => stream.Flush(flushToDisk: true);
+
     /// <summary>Writes a file atomically (temp file, flush, rename), readable by its owner only.</summary>
-    public static void WriteAllBytesPrivate(string path, byte[] data)
+    /// <param name="flushToDevice">Called on the new file before it replaces the old one; null: <see cref="FlushToDevice"/>.</param>
+    public static void WriteAllBytesPrivate(string path, byte[] data, Action<FileStream>? flushToDevice = null)
     {
         var tmp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
@@ -36,7 +40,7 @@ public static class UserDataFolder
         using (var fs = new FileStream(tmp, options))
         {
             fs.Write(data);
-            fs.Flush(flushToDisk: true);
+            (flushToDevice ?? FlushToDevice)(fs);
         }
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.Move(tmp, path, overwrite: true);

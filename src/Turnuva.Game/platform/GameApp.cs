@@ -26,6 +26,6 @@ public static class GameApp
     /// Connects the world to the tournament service: the one at the configured address, or one
     /// started inside the game over SQLite in the user data folder.
     /// </summary>
-    public static Task<OnlineConnection> ConnectAsync(GameWorld world, GameContext context) =>
-        OnlineConnection.OpenAsync(world, context.Configuration.Get<OnlineSettings>("Online"), context.DataDir);
+    public static Task<OnlineConnection> ConnectAsync(GameWorld world, GameContext context, HttpMessageHandler? handler = null) =>
+        OnlineConnection.OpenAsync(world, context.Configuration.Get<OnlineSettings>("Online"), context.DataDir, handler);
 }

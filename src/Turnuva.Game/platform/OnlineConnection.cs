@@ -32,7 +32,8 @@ public sealed class OnlineConnection : IAsyncDisposable
 
     public static OnlineConnection Of(GameWorld world) => world.Services.Get<OnlineConnection>();
 
-    public static async Task<OnlineConnection> OpenAsync(GameWorld world, OnlineSettings settings, string dataDir)
+    /// <param name="handler">Carries every request of the client; null uses the default socket handler.</param>
+    public static async Task<OnlineConnection> OpenAsync(GameWorld world, OnlineSettings settings, string dataDir, HttpMessageHandler? handler = null)
     {
         SharedEmbeddedService? shared = null;
         Uri address;
@@ -53,6 +54,7 @@ public sealed class OnlineConnection : IAsyncDisposable
             OutboxPath = Path.Combine(dataDir, "outbox.jsonl"),
             EventContext = world.Dispatcher,
             Log = line => log.Log(line),
+            Handler = handler,
         });
         var connection = new OnlineConnection(app, shared, address);
         world.Services.Set(connection);

@@ -83,6 +83,12 @@ internal sealed class SubscriptionHub : IAsyncDisposable
         get { lock (gate) return groups.Values.Sum(g => g.Members.Sum(m => m.QueuedBytes)); }
     }
 
+    /// <summary>Groups with at least one member; a group goes with its last member.</summary>
+    public int GroupCount
+    {
+        get { lock (gate) return groups.Count; }
+    }
+
     private void OnChanged(ChangeEvent change) => incoming.Writer.TryWrite(change);
 
     private async Task DispatchAsync()

@@ -116,7 +116,32 @@ public sealed class BallTests
         s.Host.Tap(Field);
         s.Steps(20);
         Assert.Equal(at, s.Player.Position);
-        s.Seconds(2.1f);
+        s.Seconds(1.5f);
+        Assert.False(bursts[0].IsDestroyed, "the burst went before its two seconds");
+        s.Seconds(0.6f);
         Assert.DoesNotContain(s.Clones.Children, c => c.Name == "TopPatlama(Clone)");
+    }
+
+    [Theory]
+    [InlineData("a numbered block")]
+    [InlineData("a special block")]
+    [InlineData("the right wall")]
+    public void Touching_a_block_a_special_block_or_the_wall_ends_the_game(string what)
+    {
+        using var s = new GameSession();
+        s.NoRows();
+        var templates = new Dictionary<string, Template>
+        {
+            ["a numbered block"] = Turnuva.Game.Scenes.Gameplay.FieldTemplates.Block,
+            ["a special block"] = Turnuva.Game.Scenes.Gameplay.FieldTemplates.StarBlock,
+        };
+        // Right where the ball is, so the contact comes long before the floor could.
+        if (templates.TryGetValue(what, out var template)) template.Instantiate(s.World, s.Player.Position, s.Clones);
+        else s.World.Find("SAG_DUVAR")!.Position = s.Player.Position - new Vector2(0.6f, 0);
+        s.Steps(1);
+        s.Play();
+        Assert.True(s.Host.StepUntil(() => s.Controller.gameOver, 5), $"touching {what} did not end the game at once");
+        Assert.False(s.Player.GameObject.ActiveSelf);
+        Assert.Single(s.Clones.Children, c => c.Name == "TopPatlama(Clone)");
     }
 }

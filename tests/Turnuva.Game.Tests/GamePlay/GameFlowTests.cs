@@ -89,8 +89,14 @@ public sealed class GameFlowTests
     public void Replay_resets_the_game_and_sends_its_score()
     {
         using var s = new GameSession();
-        s.Press(s.Button("ButtonPowerX2"));
-        s.Press(s.Button("ButtonPowerHit"));
+        // Every power bought, each button spent by its purchase and its indicator shown.
+        foreach (var (button, indicator) in Powers(s))
+        {
+            Assert.False(indicator.ActiveSelf, button + " shows its indicator before it is bought");
+            s.Press(s.Button(button));
+            Assert.False(s.Button(button).Interactable, button + " can be bought twice");
+            Assert.True(indicator.ActiveSelf, button + " shows no indicator");
+        }
         var score = PlayUntilLost(s);
         Assert.True(score > 0);
         s.Press(s.Button("TekrarButonu"));
@@ -101,8 +107,13 @@ public sealed class GameFlowTests
         Assert.Equal("x1", c.carpanText.Text);
         Assert.Equal((1, 1), (s.Player.scoreCarpani, s.Player.hitRange));
         Assert.Equal(5, c.blokNumberHiger);
-        Assert.False(c.gostergePowerX2.ActiveSelf || c.gostergePowerHit.ActiveSelf || c.gostergePowerSpeed.ActiveSelf);
-        Assert.True(s.Button("ButtonPowerX2").Interactable && s.Button("ButtonPowerHit").Interactable);
+        foreach (var (button, indicator) in Powers(s))
+        {
+            Assert.True(s.Button(button).Interactable, button + " stays spent after the replay");
+            Assert.False(indicator.ActiveSelf, button + "'s indicator stays after the replay");
+        }
+        Assert.Equal((0.1f, 10f), (s.Player.shotSpace, s.Player.shootSpeed));
+        Assert.False(s.Player.fireBall);
         Assert.False(c.gameOverMenu.ActiveSelf || c.gameOver || c.menuAktif || c.startWithPower);
         Assert.True(c.oyunubeklet);
         Assert.True(s.Player.GameObject.ActiveSelf && s.Player.playButton.ActiveSelf && c.alt_menu.ActiveSelf);
@@ -140,10 +151,19 @@ public sealed class GameFlowTests
         Assert.True(cont.Interactable);
     }
 
+    private static (string Button, GameObject Indicator)[] Powers(GameSession s) =>
+    [
+        ("ButtonPowerX2", s.Controller.gostergePowerX2),
+        ("ButtonPowerSpeed", s.Controller.gostergePowerSpeed),
+        ("ButtonPowerHit", s.Controller.gostergePowerHit),
+    ];
+
     /// <summary>Plays a game to its end: the ball keeps its height for a while, shooting, then falls.</summary>
     private static int PlayUntilLost(GameSession s)
     {
         s.Play();
+        // The bottom menu (powers, leaderboard) makes way for the field while a game runs.
+        Assert.False(s.Controller.alt_menu.ActiveSelf);
         for (var i = 0; i < 400 && !s.Controller.gameOver; i++)
         {
             if (s.Player.Position.Y < 0.2f && s.Player.fizik.Velocity.Y < 0) s.Host.PressKey(Key.Space);

@@ -97,21 +97,62 @@ public sealed class RowTests
         Assert.True(s.Host.StepUntil(() => block.blokNumber < 3, 100));
         Assert.Equal(2, block.blokNumber);
         Assert.Equal(4, s.Controller.currentScore);
+    }
 
-        // With hit range 2 a block at 1 goes to −1 and breaks; the score still rises by the multiplier.
-        block.blokNumber = 1;
-        s.Player.hitRange = 2;
+    [Theory]
+    [InlineData(1, 1, 0)]   // exactly zero breaks
+    [InlineData(2, 2, 0)]
+    [InlineData(1, 2, -1)]  // below zero breaks too; the score still rises by the multiplier
+    public void A_block_breaks_at_zero_or_below_with_a_burst_in_its_colour(int number, int hitRange, int left)
+    {
+        using var s = new GameSession();
+        s.NoRows();
+        s.Play();
+        s.HoldBall();
+        var go = s.PlaceInFront(FieldTemplates.Block);
+        s.Steps(1);
+        var block = go.GetComponent<Blocks>()!;
+        block.blokNumber = number;
+        s.Player.hitRange = hitRange;
         var tint = block.blokColor.Color;
-        Assert.True(s.Host.StepUntil(() => go.IsDestroyed, 100));
-        Assert.Equal(-1, block.blokNumber);
-        Assert.Equal("-1", block.blokNumberText.Text);
-        Assert.Equal(7, s.Controller.currentScore);
+        Assert.True(s.Host.StepUntil(() => go.IsDestroyed, 100), $"a block at {number} hit by {hitRange} did not break");
+        Assert.Equal(left, block.blokNumber);
+        Assert.Equal(left.ToString(), block.blokNumberText.Text);
+        Assert.Equal(1, s.Controller.currentScore);
         var burst = Assert.Single(s.Clones.Children, c => c.Name == "BlokKirilma(Clone)");
         Assert.Equal(tint, burst.GetComponent<ParticleBurst>()!.StartColor);
         Assert.Equal(go.Position, burst.Position);
         Assert.Contains(tint, s.Controller.blokRenkleri);
-        s.Seconds(2.1f);
+        s.Seconds(1.9f);
+        Assert.False(burst.IsDestroyed, "the burst went before its two seconds");
+        s.Seconds(0.2f);
         Assert.True(burst.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_bullet_ends_on_the_first_block_it_hits_and_scores_there_only()
+    {
+        using var s = new GameSession();
+        s.NoRows();
+        s.Play();
+        s.HoldBall();
+        var front = s.PlaceInFront(FieldTemplates.Block, distance: 2.5f).GetComponent<Blocks>()!;
+        var behind = s.PlaceInFront(FieldTemplates.Block, distance: 4f).GetComponent<Blocks>()!;
+        s.Steps(1);
+        front.blokNumber = 1000;
+        behind.blokNumber = 1000;
+        // Bullets a shot apart fill the way to the front block and no more: none stays on at the block.
+        var gap = s.Player.shootSpeed * s.Player.shotSpace;
+        var most = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            s.Steps(1);
+            most = Math.Max(most, s.All<mermi>().Count(b => !b.GameObject.IsDestroyPending));
+        }
+        Assert.True(front.blokNumber < 1000 - 5, "the bullets never reached the front block");
+        Assert.InRange(most, 1, (int)MathF.Ceiling(2.5f / gap) + 1);
+        Assert.Equal(1000, behind.blokNumber);
+        Assert.Equal(1000 - front.blokNumber, s.Controller.currentScore);
     }
 
     [Fact]

@@ -117,5 +117,20 @@ public sealed class SpecialBlockTests
         Assert.Equal((0.08f, 10f), (s.Player.shotSpace, s.Player.shootSpeed));
         s.Steps(10);
         Assert.Contains(s.Clones.Children, o => o.Name == "AtesTopu(Clone)");
+
+        // The fire balls are a timed power: they end when its timer runs out; the hit range stays.
+        var c = s.Controller;
+        Assert.True(c.skillTimerObj.ActiveSelf, "the star did not start the skill timer");
+        var frames = 0;
+        Assert.True(s.Host.StepUntil(() => { frames++; return !c.skillTimerObj.ActiveSelf; }, 700), "the fire balls never ended");
+        Assert.InRange(frames * s.Host.FrameTime, c.skilltimerDown - 1f, c.skilltimerDown + 0.1f);
+        Assert.False(s.Player.fireBall);
+        Assert.Equal((0.1f, 10f), (s.Player.shotSpace, s.Player.shootSpeed));
+        Assert.Equal(after, s.Player.hitRange);
+        var earlier = s.Clones.Children.ToHashSet();
+        s.Steps(30);
+        var fired = s.Clones.Children.Where(o => !earlier.Contains(o) && o.Tag == "mermi_tag").Select(o => o.Name).ToList();
+        Assert.NotEmpty(fired);
+        Assert.All(fired, name => Assert.Equal("Mermi(Clone)", name));
     }
 }

@@ -25,9 +25,24 @@ public sealed class AccountFlowTests
             game.Fill("EMailInput", "ayse@example.com");
             game.Fill("UserNameInput", "Ayşe");
             game.WaitFor(() => game.Widget<InputField>("UserNameInput").BackgroundColor == Color.Green, "the name check's verdict");
-            game.Fill("PasswordInput", "uzun-sifre-1");
-            game.Fill("PasswordAgainInput", "uzun-sifre-1");
-            Assert.True(game.Widget<Button>("CreateButton").Interactable);
+            // The button waits for a whole form: an address with "@", a password typed twice alike.
+            foreach (var (mail, password, again, ready) in new[]
+            {
+                ("ayse@example.com", "", "", false),
+                ("ayse@example.com", "uzun-sifre-1", "", false),
+                ("ayse@example.com", "uzun-sifre-1", "uzun-sifre-2", false),
+                ("ayse.example.com", "uzun-sifre-1", "uzun-sifre-1", false),
+                ("", "uzun-sifre-1", "uzun-sifre-1", false),
+                ("ayse@example.com", "uzun-sifre-1", "uzun-sifre-1", true),
+            })
+            {
+                game.Fill("EMailInput", mail);
+                game.Fill("PasswordInput", password);
+                game.Fill("PasswordAgainInput", again);
+                var form = $"'{mail}' / '{password}' / '{again}'";
+                Assert.True(ready == game.Widget<Button>("CreateButton").Interactable, "the create button for " + form);
+                Assert.True((password == again) == (game.Widget<InputField>("PasswordAgainInput").BackgroundColor != Color.Red), "the repeat field's colour for " + form);
+            }
             game.Click("CreateButton");
             game.WaitFor(() => game.Scene == "Login", "the way back to the login screen");
             Assert.True(game.Log.Contains("Kullanıcı_oluşturuldu"));

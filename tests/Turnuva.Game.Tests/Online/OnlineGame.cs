@@ -30,7 +30,7 @@ internal sealed class OnlineGame : IAsyncDisposable
     public string? Scene => World.Scenes.ActiveSceneName;
 
     /// <summary>Launches the game on the login scene, as a player does.</summary>
-    public static async Task<OnlineGame> LaunchAsync(string? dataDir = null, Uri? service = null, IDictionary<string, string?>? settings = null, string scene = SceneCatalog.Login)
+    public static async Task<OnlineGame> LaunchAsync(string? dataDir = null, Uri? service = null, IDictionary<string, string?>? settings = null, string scene = SceneCatalog.Login, HttpMessageHandler? handler = null)
     {
         dataDir ??= Directory.CreateTempSubdirectory("turnuva-online-").FullName;
         var all = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>());
@@ -39,7 +39,7 @@ internal sealed class OnlineGame : IAsyncDisposable
         all.TryAdd("Online:EmbeddedDataDir", dataDir);
         var host = new HeadlessHost(seed: 11) { FrameTime = 0.02f };
         var context = GameApp.Configure(host.World, AppConfiguration.Load(Array.Empty<string>(), all), dataDir, allowKeyring: false);
-        var connection = await GameApp.ConnectAsync(host.World, context);
+        var connection = await GameApp.ConnectAsync(host.World, context, handler);
         host.LoadScene(scene);
         return new OnlineGame(host, dataDir, connection);
     }

@@ -10,9 +10,9 @@ public sealed class ScoreSendTests
     private const string Mail = "oyuncu@example.com";
     private const string Password = "oyuncu-sifre";
 
-    private static async Task<(OnlineGame Game, string Uid, GameController Controller)> SignedInAsync(int storedScore, Uri? service = null)
+    private static async Task<(OnlineGame Game, string Uid, GameController Controller)> SignedInAsync(int storedScore, Uri? service = null, HttpMessageHandler? handler = null)
     {
-        var game = await OnlineGame.LaunchAsync(service: service);
+        var game = await OnlineGame.LaunchAsync(service: service, handler: handler);
         var uid = await Players.CreateAsync(game, Mail, "Oyuncu", Password, storedScore);
         game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
         var login = game.World.FindObjectOfType<Login>()!;
@@ -50,16 +50,24 @@ public sealed class ScoreSendTests
     [Fact]
     public async Task A_total_changed_elsewhere_between_the_read_and_the_send_is_added_to_not_overwritten()
     {
-        var (game, uid, c) = await SignedInAsync(storedScore: 100);
+        var gate = new RequestGate();
+        var (game, uid, c) = await SignedInAsync(storedScore: 100, handler: gate);
         await using var _ = game;
+        var node = "/v1/data/Kullanıcılar/" + uid;
         Hit(c, 7);
         c.GameOver();
         game.WaitFor(() => c._userData.newCryptoScoreDB is not null, "the game-over read");
-        // The same account finishes a game on another device meanwhile.
-        await Players.SetScoreFromAnotherDeviceAsync(game, Mail, Password, uid, 500);
+        // The same account finishes a game on another device after the send has read the total
+        // and before it writes the new one, so the send's conditional write meets a newer version.
+        gate.Once(r => r.Method == HttpMethod.Get && RequestGate.PathOf(r) == node,
+            () => Players.SetScoreFromAnotherDeviceAsync(game, Mail, Password, uid, 500));
         c.RePlay();
         game.WaitFor(() => c._userData.score == 507, "the new total");
         Assert.Equal(507, await Players.ScoreAsync(game, Mail, Password, uid));
+        Assert.Equal(Helper.ThousandsForm(507), c.scoreText.Text);
+        var writes = gate.Answers.Where(a => a.Method == HttpMethod.Patch && a.Path == node).Select(a => a.Status).ToList();
+        Assert.Equal([412, 200], writes);
+        Assert.Empty(new PendingScores(Turnuva.Game.Platform.GameContext.Of(game.World).Preferences).All());
     }
 
     [Fact]
@@ -67,7 +75,8 @@ public sealed class ScoreSendTests
     {
         var dbFile = Path.Combine(Directory.CreateTempSubdirectory("turnuva-standalone-").FullName, "tournament.sqlite");
         var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile });
-        var (game, uid, c) = await SignedInAsync(storedScore: 10, service.BaseAddress);
+        var gate = new RequestGate();
+        var (game, uid, c) = await SignedInAsync(storedScore: 10, service.BaseAddress, gate);
         var dataDir = game.DataDir;
         await using (game)
         {
@@ -75,8 +84,13 @@ public sealed class ScoreSendTests
             await service.DisposeAsync();
             c.GameOver();
             c.RePlay();
-            game.Host.Step(20);
+            var node = "/v1/data/Kullanıcılar/" + uid;
+            game.WaitFor(() => gate.Sent.Any(r => r.Path == node), "the first try");
+            game.Host.Step(50);
             Assert.Single(new PendingScores(Turnuva.Game.Platform.GameContext.Of(game.World).Preferences).All());
+            // A failed send waits (two seconds, then longer) before the next try: one second of play
+            // holds no second try.
+            Assert.Single(gate.Sent, r => r.Path == node);
         }
 
         await using var restarted = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile });

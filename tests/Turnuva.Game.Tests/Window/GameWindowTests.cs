@@ -10,7 +10,7 @@ namespace Turnuva.Game.Tests.Window;
 public sealed class GameWindowTests
 {
     [WindowFact]
-    public void The_game_opens_its_window_on_the_login_scene_and_closes_cleanly()
+    public void The_game_opens_its_window_on_the_login_scene_takes_typed_input_and_closes_cleanly()
     {
         Assert.True(XvfbDisplay.MissingTools() is null, "CI must provide the window tools: " + XvfbDisplay.MissingTools());
         using var display = XvfbDisplay.Start();
@@ -26,6 +26,28 @@ public sealed class GameWindowTests
             Run("import", "-display", display.Display, "-window", "root", shot);
             var colours = int.Parse(Run("identify", "-format", "%k", shot).Trim());
             Assert.True(colours > 50, $"the screen shows {colours} colours: not the scene");
+            // The login scene where it belongs on the reference canvas (the display has its size),
+            // once the overlay of the saved-login attempt has gone (there is no saved login).
+            WaitFor(() =>
+            {
+                Run("import", "-display", display.Display, "-window", "root", shot);
+                return LoginScene.All(p => Near(PixelAt(shot, p.At), p.Colour));
+            }, TimeSpan.FromSeconds(20));
+            foreach (var (at, colour, what) in LoginScene) AssertPixel(shot, at, colour, what);
+            AssertPixel(shot, LoginButton, Disabled, "the login button before the form is filled");
+
+            // Typed into the real window: the form fills and the login button comes alive.
+            foreach (var (field, text) in new[] { (MailField, "oyuncu@example.com"), (PasswordField, "gizli-sifre") })
+            {
+                Click(display.Display, field.X, field.Y);
+                Xdo(display.Display, "type", "--delay", "80", text);
+            }
+            Assert.True(WaitFor(() =>
+            {
+                Run("import", "-display", display.Display, "-window", "root", shot);
+                return Near(PixelAt(shot, LoginButton), Enabled);
+            }, TimeSpan.FromSeconds(20)), $"the login button did not come alive: {PixelAt(shot, LoginButton)}\noutput:\n{game.Output}");
+            Assert.False(Near(PixelAt(shot, MailText), White), "the e-mail field shows no typed text");
         }
         finally
         {
@@ -55,10 +77,10 @@ public sealed class GameWindowTests
         bool Logged(string line) => File.Exists(log) && File.ReadAllText(log).Contains(line);
         void Expect(string line, string what) =>
             Assert.True(WaitFor(() => Logged(line), TimeSpan.FromSeconds(60)), $"no {what}; output:\n{game.Output}");
-        void Xdo(params string[] args) => Run("env", ["DISPLAY=" + display.Display, "xdotool", .. args]);
+        void Xdo(params string[] args) => GameWindowTests.Xdo(display.Display, args);
         void Fill(int x, int y, string text)
         {
-            Xdo("mousemove", x.ToString(), y.ToString(), "click", "1");
+            Click(display.Display, x, y);
             Xdo("type", "--delay", "15", text);
         }
         void PressEnterUntil(string line, string what)
@@ -74,7 +96,7 @@ public sealed class GameWindowTests
         try
         {
             Expect("KULLANICI KAYDI YOK", "launch without a saved login");
-            Xdo("mousemove", "640", "570", "click", "1");
+            Click(display.Display, 640, 570);
             Expect("RegisterScene.png", "sign-up screen");
             Fill(640, 220, "wide@example.com");
             Fill(640, 302, new string('W', 20));
@@ -104,6 +126,47 @@ public sealed class GameWindowTests
             Run("kill", "-TERM", game.Process.Id.ToString());
         }
         Assert.True(game.Process.WaitForExit(30_000), "the game did not close after SIGTERM");
+    }
+
+    private static readonly (int X, int Y) MailField = (640, 288), PasswordField = (640, 388), LoginButton = (460, 480), MailText = (470, 290);
+    private static readonly (int R, int G, int B) White = (255, 255, 255), Disabled = (89, 94, 107), Enabled = (46, 125, 50);
+
+    private static readonly ((int X, int Y) At, (int R, int G, int B) Colour, string What)[] LoginScene =
+    [
+        ((10, 10), (27, 36, 64), "the backdrop's top"),
+        ((1270, 710), (11, 15, 28), "the backdrop's foot"),
+        ((640, 84), (255, 213, 74), "the title"),
+        ((820, 275), White, "the e-mail field"),
+        ((820, 400), White, "the password field"),
+        ((460, 560), (55, 71, 79), "the sign-up button"),
+    ];
+
+    private static void AssertPixel(string shot, (int X, int Y) at, (int R, int G, int B) colour, string what)
+    {
+        var seen = PixelAt(shot, at);
+        Assert.True(Near(seen, colour), $"{what} at {at}: expected about {colour}, the screen shows {seen}");
+    }
+
+    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Abs(a.R - b.R) <= 12 && Math.Abs(a.G - b.G) <= 12 && Math.Abs(a.B - b.B) <= 12;
+
+    private static (int R, int G, int B) PixelAt(string shot, (int X, int Y) at)
+    {
+        var p = $"p{{{at.X},{at.Y}}}";
+        var parts = Run("convert", shot, "-format", $"%[fx:int(255*{p}.r)],%[fx:int(255*{p}.g)],%[fx:int(255*{p}.b)]", "info:").Trim().Split(',').Select(int.Parse).ToArray();
+        return (parts[0], parts[1], parts[2]);
+    }
+
+    private static void Xdo(string display, params string[] args) => Run("env", ["DISPLAY=" + display, "xdotool", .. args]);
+
+    /// <summary>A press and a release a few frames apart: the game samples its input once per frame, and a busy machine draws slowly.</summary>
+    private static void Click(string display, int x, int y)
+    {
+        Xdo(display, "mousemove", "--sync", x.ToString(), y.ToString());
+        Xdo(display, "mousedown", "1");
+        Thread.Sleep(150);
+        Xdo(display, "mouseup", "1");
+        Thread.Sleep(150);
     }
 
     private static double Measure(string image, params string[] operations) =>
