@@ -130,6 +130,16 @@ public sealed class TournamentTests
         var ascending = expected.OrderBy(u => u.Score).ThenBy(u => u.Uid, StringComparer.Ordinal);
         var last3 = await MustAsync(viewer.GetAsync(Users, "orderBy=Score&limitToLast=3"));
         Assert.Equal(ascending.TakeLast(3).Select(u => u.Uid), last3.Value!.AsObject().Select(kv => kv.Key));
+
+        // A key that extends another ("zz-x" after "zz") lies inside the other's key range; each
+        // user on the board still holds only its own values.
+        await t.Service.Host.Store.UpdateAsync(Users, [
+            new("zz", new JsonObject { ["UserName"] = "zz", ["Score"] = 1000 }),
+            new("zz-x", new JsonObject { ["UserName"] = "zz-x", ["Score"] = 999 })]);
+        var two = (await MustAsync(viewer.GetAsync(Users, "orderBy=Score&order=desc&limitToFirst=2"))).Value!.AsObject();
+        Assert.Equal(["zz", "zz-x"], two.Select(kv => kv.Key));
+        Assert.Equal("{\"Score\":1000,\"UserName\":\"zz\"}", two["zz"]!.ToJsonString());
+        Assert.Equal("{\"Score\":999,\"UserName\":\"zz-x\"}", two["zz-x"]!.ToJsonString());
     }
 
     public static TheoryData<string, string, int, string> BadQueries => new()

@@ -36,7 +36,16 @@ public sealed class AdminManager : Behaviour
         if (resetButton is not null) resetButton.Interactable = !Busy;
     }
 
-    public void OpenAdminMenu() => adminMenuObj?.SetActive(!adminMenuObj.ActiveSelf);
+    public void OpenAdminMenu()
+    {
+        if (adminMenuObj is null) return;
+        adminMenuObj.SetActive(!adminMenuObj.ActiveSelf);
+        // The clock writes the end it started with; the date read usually arrives after the scene
+        // start, so the menu shows the end the clock counts to now.
+        var clock = FindObjectOfType<TimeManager>();
+        if (adminMenuObj.ActiveSelf && oldDate is not null && clock is not null && clock.next_time != default)
+            oldDate.Text = clock.next_time.ToString(CultureInfo.CurrentCulture);
+    }
 
     /// <summary>The six boxes joined as typed: year.month.day-hour*minute*second.</summary>
     public string JoinedDate() =>
@@ -69,6 +78,8 @@ public sealed class AdminManager : Behaviour
         }
         Debug.Log("YENİ TARİH GİRİLDİ... " + date);
         Notice("Yeni tarih kaydedildi: " + date, bad: false);
+        if (oldDate is not null && Turnuva.Server.Tournament.TournamentClock.TryParse(date, out var end))
+            oldDate.Text = end.ToString(CultureInfo.CurrentCulture);
         // This device takes the new date at once, as the others do at their next read.
         StartCoroutine(DB.GetDownTime());
     }

@@ -38,6 +38,12 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         // The writer sends the same few statements over and over: prepared once per connection, they
         // skip parsing and planning on every write.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        // Every statement here reads or writes a few rows by index, but the planner's guess for a key
+        // range joined from another row grows with the table (the board's users with their values),
+        // and past its cost threshold each run is compiled first: some 10 ms for a read of 0.5 ms at
+        // 100,000 players. Compilation is left off unless the operator's connection string asks.
+        if (builder.Options is not { } options || !options.Contains("jit", StringComparison.OrdinalIgnoreCase))
+            builder.Options = (builder.Options is { Length: > 0 } o ? o + " " : "") + "-c jit=off";
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 

@@ -25,24 +25,50 @@ internal abstract partial class SqlTreeStore
         return true;
     }
 
+    // The user's path from its score row's: "Kullanıcılar/<uid>/Score" without "/Score". A fixed
+    // length, written into the statement (both databases take an integer literal there).
+    private static readonly string UserPathOf = $"substr(s.path, 1, length(s.path) - {(TreePath.Separator + TreeKeys.Score).Length})";
+
     public async Task<ScoreQueryResult> QueryUsersByScoreAsync(int limit, CancellationToken ct = default)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
         await using var connection = await OpenAsync(ct);
         var revision = Convert.ToInt64(await Sql.ScalarAsync(connection, null, "SELECT rev FROM turnuva_meta WHERE id = 1"), CultureInfo.InvariantCulture);
-        // Highest first, ties by key (the board's order), straight from the score index.
-        var uids = new List<string>(Math.Min(limit, 1024));
-        await using (var command = Sql.Command(connection, null, "SELECT path FROM tree WHERE score IS NOT NULL ORDER BY score DESC, path LIMIT @n", ("@n", (long)limit)))
+        // Highest first, ties by key (the board's order), straight from the score index; each of those
+        // users' rows joined in the same statement, so the board is one round trip whatever its size.
+        var suffix = TreePath.Separator + TreeKeys.Score;
+        var node = TreeNode.Object();
+        var count = 0;
+        await using (var command = Sql.Command(connection, null,
+            // The limit is a number, written into the statement: with it as a parameter, a plan made
+            // once for every limit (PostgreSQL's generic plan) sorts every score instead of reading
+            // the first few from the index.
+            $"SELECT s.path, t.path, t.value FROM (SELECT path, score FROM tree WHERE score IS NOT NULL ORDER BY score DESC, path LIMIT {limit.ToString(CultureInfo.InvariantCulture)}) s"
+            + $" JOIN tree t ON t.path >= {UserPathOf} AND t.path < {UserPathOf} || '0'"
+            + " ORDER BY s.score DESC, s.path, t.path"))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
-            while (await reader.ReadAsync(ct)) uids.Add(TreePath.Split(reader.GetString(0))[1]);
+            string? scorePath = null;
+            string userPath = "";
+            TreeNode? user = null;
+            while (await reader.ReadAsync(ct))
+            {
+                var sp = reader.GetString(0);
+                if (sp != scorePath)
+                {
+                    if (user is { IsEmpty: false }) node.Add(TreePath.Split(userPath)[1], user);
+                    (scorePath, userPath, user) = (sp, sp[..^suffix.Length], null);
+                    count++;
+                }
+                var rowPath = reader.GetString(1);
+                // The range also holds siblings whose keys extend this one ("uid-x"); they are skipped.
+                if (rowPath.Length == userPath.Length || rowPath[userPath.Length] != TreePath.Separator || reader.IsDBNull(2)) continue;
+                user = AddRow(user, rowPath, userPath.Length + 1, reader.GetString(2));
+            }
+            if (user is { IsEmpty: false }) node.Add(TreePath.Split(userPath)[1], user);
         }
-        var node = TreeNode.Object();
-        foreach (var uid in uids)
-        {
-            var user = await ReadTreeAsync(connection, null, TreePath.Combine(TreeKeys.Users, uid), ct);
-            if (user.Node is { IsEmpty: false } n) node.Add(uid, n);
-        }
-        return new ScoreQueryResult(revision, node, uids.Count);
+        foreach (var (_, child) in node.Children) child.SortChildren();
+        return new ScoreQueryResult(revision, node, count);
     }
 
     public async Task<int?> RankByScoreAsync(string uid, CancellationToken ct = default)
@@ -52,10 +78,13 @@ internal abstract partial class SqlTreeStore
         var score = await Sql.ScalarAsync(connection, null, "SELECT score FROM tree WHERE path = @p AND score IS NOT NULL", ("@p", path));
         if (score is null or DBNull) return null;
         var s = Convert.ToInt64(score, CultureInfo.InvariantCulture);
-        // Players above: a higher score, or the same score and a key before this one. Both ranges are
-        // counted inside the score index without touching the rows.
+        // Players above: a higher score, or the same score and a key before this one. Counted as two
+        // ranges of the score index, each read from the index alone (an OR of the two makes
+        // PostgreSQL visit the rows). The cost follows the place: a player near the top is counted
+        // in a few entries, the last one in all of them.
         var above = await Sql.ScalarAsync(connection, null,
-            "SELECT COUNT(*) FROM tree WHERE score IS NOT NULL AND (score > @s OR (score = @s AND path < @p))", ("@s", s), ("@p", path));
+            "SELECT (SELECT COUNT(*) FROM tree WHERE score IS NOT NULL AND score > @s)"
+            + " + (SELECT COUNT(*) FROM tree WHERE score IS NOT NULL AND score = @s AND path < @p)", ("@s", s), ("@p", path));
         return (int)Convert.ToInt64(above, CultureInfo.InvariantCulture) + 1;
     }
 

@@ -215,20 +215,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                 root = TreeNode.Leaf(json);
                 continue;
             }
-            if (root is null || root.IsLeaf) root = TreeNode.Object();
-            var node = root;
-            var start = prefixLength;
-            while (true)
-            {
-                var slash = rowPath.IndexOf(TreePath.Separator, start);
-                if (slash < 0)
-                {
-                    node.Add(rowPath[start..], TreeNode.Leaf(json));
-                    break;
-                }
-                node = node.ObjectChild(rowPath[start..slash]);
-                start = slash + 1;
-            }
+            root = AddRow(root, rowPath, prefixLength, json);
         }
         root?.SortChildren();
         return new StoredRead(revision, root);
@@ -242,6 +229,25 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     {
         await using var connection = await OpenAsync(ct);
         await Sql.ScalarAsync(connection, null, "SELECT rev FROM turnuva_meta WHERE id = 1");
+    }
+
+    /// <summary>Puts the leaf of a row below the node being read, making the objects on its way.</summary>
+    private static TreeNode AddRow(TreeNode? root, string rowPath, int prefixLength, string json)
+    {
+        if (root is null || root.IsLeaf) root = TreeNode.Object();
+        var node = root;
+        var start = prefixLength;
+        while (true)
+        {
+            var slash = rowPath.IndexOf(TreePath.Separator, start);
+            if (slash < 0)
+            {
+                node.Add(rowPath[start..], TreeNode.Leaf(json));
+                return root;
+            }
+            node = node.ObjectChild(rowPath[start..slash]);
+            start = slash + 1;
+        }
     }
 
     public async Task<string?> ReadLeafAsync(string path, CancellationToken ct = default)

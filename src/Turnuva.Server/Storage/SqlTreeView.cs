@@ -28,7 +28,8 @@ internal sealed class SqlTreeView(WriteContext context) : ITreeView
         await context.FlushAsync();
         var candidates = new List<(string Uid, long Score)>();
         await using (var command = context.Command(
-            "SELECT path, score FROM tree WHERE score IS NOT NULL ORDER BY score DESC, path LIMIT @n", ("@n", (long)count + 16)))
+            // The limit written as a number, so no plan made for any limit sorts every score (see the board query).
+            $"SELECT path, score FROM tree WHERE score IS NOT NULL ORDER BY score DESC, path LIMIT {(count + 16).ToString(System.Globalization.CultureInfo.InvariantCulture)}"))
         await using (var reader = await command.ExecuteReaderAsync())
         {
             while (await reader.ReadAsync())

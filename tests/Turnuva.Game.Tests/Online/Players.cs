@@ -31,6 +31,14 @@ internal static class Players
         await app.Database.GetReference("Kullanıcılar").Child(uid).UpdateChildrenAsync(new Dictionary<string, object?> { ["Score"] = score });
     }
 
+    /// <summary>As <see cref="SetScoreFromAnotherDeviceAsync"/>, but sent at once: a refusal comes back as the exception.</summary>
+    public static async Task SetScoreNowFromAnotherDeviceAsync(OnlineGame game, string email, string password, string uid, int score)
+    {
+        await using var app = Client(game);
+        await app.Auth.SignInWithEmailAndPasswordAsync(email, password);
+        await app.Database.GetReference("Kullanıcılar").Child(uid).UpdateChildrenNowAsync(new Dictionary<string, object?> { ["Score"] = score });
+    }
+
     public static async Task<long> ScoreAsync(OnlineGame game, string email, string password, string uid)
     {
         await using var app = Client(game);

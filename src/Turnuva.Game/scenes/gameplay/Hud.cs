@@ -40,7 +40,9 @@ internal static class Hud
 
         c.skillTimerObj = SkillTimer(world, camera, new RectF(872, 7, 64, 64));
 
-        c.time_text = UiKit.Label(world, "TurnuvaZamani", null, new RectF(944, 8, 176, 62), "TURNUVA\nDevam Ediyor", 19, color: Palette.TextDim);
+        c.time_text = UiKit.Label(world, "TurnuvaZamani", null, new RectF(944, 8, 176, 62), "TURNUVA\nDevam Ediyor", 17, color: Palette.TextDim);
+        // The end message is longer than the countdown: it wraps inside the clock's own place.
+        c.time_text.Wrap = true;
 
         var prefs = world.Services.Find<GameContext>()?.Preferences;
         c.playSound = prefs?.GetInt(SoundPreferenceKey, 1) != 0;

@@ -12,9 +12,11 @@ namespace Turnuva.Game.Scenes.Gameplay;
 /// </summary>
 internal static class TournamentPanels
 {
-    public const float RowHeight = 24;
+    public const float RowHeight = 22;
     private static readonly Color RowA = new(1, 1, 1, 0.06f);
     private static readonly Color OwnRow = Palette.Gold.WithAlpha(0.30f);
+    // Opaque: the start menu's title and buttons lie under these panels and would show through the rows.
+    private static readonly Color Sheet = Palette.MenuPanel.WithAlpha(1f);
 
     public static void Build(GameWorld world, GameController c, Sounds sounds, Button boardButton, Button infoButton)
     {
@@ -31,7 +33,8 @@ internal static class TournamentPanels
 
     private static void BuildLeaderboard(GameWorld world, GameController c, Sounds sounds, GameObject holder)
     {
-        var panel = UiKit.Panel(world, "SiralamaPaneli", null, new RectF(340, 86, 600, 624), Palette.MenuPanel);
+        // Twenty rows and the own row end above the advert banner at the foot of the screen.
+        var panel = UiKit.Panel(world, "SiralamaPaneli", null, new RectF(340, 86, 600, 578), Sheet);
         panel.Outline = Palette.Gold.WithAlpha(0.5f);
         UiKit.Label(world, "Baslik", panel.GameObject, new RectF(0, 8, 600, 40), "SIRALAMA", 32, color: Palette.Gold);
         Close(world, panel.GameObject, c.OpenScoreList, sounds);
@@ -51,11 +54,11 @@ internal static class TournamentPanels
         var stack = rows.AddComponent<BoardRows>();
         stack.Top = 78;
 
-        var own = UiKit.Panel(world, "SizinSiraniz", panel.GameObject, new RectF(10, 570, 580, 42), OwnRow);
+        var own = UiKit.Panel(world, "SizinSiraniz", panel.GameObject, new RectF(10, 526, 580, 40), OwnRow);
         own.Outline = Palette.Gold;
-        UiKit.Label(world, "C1", own.GameObject, new RectF(0, 0, 60, 42), "-", 22, color: Palette.Gold);
-        UiKit.Label(world, "C2", own.GameObject, new RectF(70, 0, 330, 42), "Sıralamanız", 22, TextAlign.Left);
-        UiKit.Label(world, "C3", own.GameObject, new RectF(410, 0, 160, 42), "", 22, TextAlign.Right, Palette.Gold);
+        UiKit.Label(world, "C1", own.GameObject, new RectF(0, 0, 60, 40), "-", 22, color: Palette.Gold);
+        UiKit.Label(world, "C2", own.GameObject, new RectF(70, 0, 330, 40), "Sıralamanız", 22, TextAlign.Left);
+        UiKit.Label(world, "C3", own.GameObject, new RectF(410, 0, 160, 40), "", 22, TextAlign.Right, Palette.Gold);
 
         var list = holder.AddComponent<ScoreListManager>();
         list.userLabelObj = Row;
@@ -73,15 +76,15 @@ internal static class TournamentPanels
         shade.Rect = new RectF(10, 0, 580, RowHeight - 2);
         shade.Color = RowA;
         shade.RaycastTarget = false;
-        UiKit.Label(go.World, "rankBox", go, new RectF(0, 0, 60, RowHeight - 2), "", 17);
-        UiKit.Label(go.World, "userNameBox", go, new RectF(70, 0, 330, RowHeight - 2), "", 17, TextAlign.Left);
-        UiKit.Label(go.World, "scoreBox", go, new RectF(410, 0, 160, RowHeight - 2), "", 17, TextAlign.Right, Palette.Gold);
+        UiKit.Label(go.World, "rankBox", go, new RectF(0, 0, 60, RowHeight - 2), "", 16);
+        UiKit.Label(go.World, "userNameBox", go, new RectF(70, 0, 330, RowHeight - 2), "", 16, TextAlign.Left);
+        UiKit.Label(go.World, "scoreBox", go, new RectF(410, 0, 160, RowHeight - 2), "", 16, TextAlign.Right, Palette.Gold);
     });
 
     private static InfoManager BuildInfoMenu(GameWorld world, GameController c, Sounds sounds, GameObject holder)
     {
         var info = holder.AddComponent<InfoManager>();
-        var panel = UiKit.Panel(world, "BilgiMenusu", null, new RectF(340, 86, 600, 560), Palette.MenuPanel);
+        var panel = UiKit.Panel(world, "BilgiMenusu", null, new RectF(340, 86, 600, 560), Sheet);
         panel.Outline = Palette.Gold.WithAlpha(0.5f);
         UiKit.Label(world, "Baslik", panel.GameObject, new RectF(0, 10, 600, 40), "TURNUVA ÖDÜLLERİ", 30, color: Palette.Gold);
         Close(world, panel.GameObject, info.OpenInfoMenu, sounds);
@@ -123,7 +126,7 @@ internal static class TournamentPanels
 
     private static void BuildClaimForm(GameWorld world, InfoManager info, Sounds sounds)
     {
-        var form = UiKit.Panel(world, "OdulFormu", null, new RectF(340, 86, 600, 600), Palette.MenuPanel);
+        var form = UiKit.Panel(world, "OdulFormu", null, new RectF(340, 86, 600, 584), Sheet);
         form.Outline = Palette.Gold.WithAlpha(0.5f);
         UiKit.Label(world, "Baslik", form.GameObject, new RectF(0, 10, 600, 40), "ÖDÜL TALEP FORMU", 30, color: Palette.Gold);
         UiKit.Label(world, "KullaniciBaslik", form.GameObject, new RectF(40, 58, 160, 30), "Kullanıcı:", 20, TextAlign.Left, Palette.TextDim);
@@ -149,8 +152,8 @@ internal static class TournamentPanels
         var status = UiKit.Label(world, "GonderimDurumu", form.GameObject, new RectF(30, 466, 540, 40), "", 20);
         status.Wrap = true;
         info.claimStatusText = status;
-        UiKit.Label(world, "Ipucu", form.GameObject, new RectF(40, 508, 520, 24), "Ad, e-posta ve IBAN dolu ve onay işaretli olmalı.", 16, color: Palette.TextDim);
-        var back = UiKit.Button(world, "VazgecButonu", form.GameObject, new RectF(200, 538, 200, 48), "Vazgeç", Palette.Disabled, sounds.ClickSound.Play, 22);
+        UiKit.Label(world, "Ipucu", form.GameObject, new RectF(40, 504, 520, 22), "Ad, e-posta ve IBAN dolu ve onay işaretli olmalı.", 16, color: Palette.TextDim);
+        var back = UiKit.Button(world, "VazgecButonu", form.GameObject, new RectF(200, 530, 200, 44), "Vazgeç", Palette.Disabled, sounds.ClickSound.Play, 22);
         back.AddListener(info.OpenCloseSendMailMenu);
         form.GameObject.SetActive(false);
         info.mailMenuObj = form.GameObject;
@@ -164,7 +167,7 @@ internal static class TournamentPanels
         button.GameObject.SetActive(false);
         admin.adminButton = button.GameObject;
 
-        var menu = UiKit.Panel(world, "AdminMenusu", null, new RectF(340, 100, 600, 500), Palette.MenuPanel);
+        var menu = UiKit.Panel(world, "AdminMenusu", null, new RectF(340, 100, 600, 500), Sheet);
         menu.Outline = Palette.HudEdge.WithAlpha(0.7f);
         UiKit.Label(world, "Baslik", menu.GameObject, new RectF(0, 10, 600, 40), "YÖNETİCİ", 30, color: Palette.HudEdge);
         Close(world, menu.GameObject, admin.OpenAdminMenu, sounds);

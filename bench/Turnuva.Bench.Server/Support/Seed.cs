@@ -1,0 +1,30 @@
+using System.Text.Json.Nodes;
+using Npgsql;
+using Turnuva.Server;
+using Turnuva.Server.Storage;
+
+namespace Turnuva.Bench.Server.Support;
+
+/// <summary>Many players straight into the store, in batches: a name and a score each.</summary>
+internal static class Seed
+{
+    public static async Task UsersAsync(ITreeStore store, int users, Target target)
+    {
+        const int batch = 5_000;
+        for (var start = 0; start < users; start += batch)
+        {
+            var values = Enumerable.Range(start, Math.Min(batch, users - start)).Select(i =>
+                new KeyValuePair<string, JsonNode?>($"u{i:D7}xxxxxxxxxxxxxxxxxxxx", new JsonObject { ["UserName"] = $"Oyuncu {i}", ["Score"] = i % 5000 }));
+            await store.UpdateAsync(Api.Users, values);
+        }
+        if (target.Kind == StorageKind.Postgres)
+        {
+            // A service's database has its statistics kept current by autovacuum; a table filled a
+            // moment ago has none yet, and the planner would scan it whole instead of its indexes.
+            await using var connection = new NpgsqlConnection(target.ConnectionString);
+            await connection.OpenAsync();
+            await using var analyze = new NpgsqlCommand("VACUUM ANALYZE tree", connection);
+            await analyze.ExecuteNonQueryAsync();
+        }
+    }
+}
