@@ -25,6 +25,7 @@ if (command == "serve")
     logger.LogInformation("Settings read from {Folder}", builder.Environment.ContentRootPath);
     foreach (var address in app.Urls)
         logger.LogInformation("Turnuva service listening on {Address} over {Storage}", address, settings.Storage);
+    logger.LogInformation("Operators' console at {Console}", app.Urls.First().TrimEnd('/') + "/console");
     await app.WaitForShutdownAsync();
     return 0;
 }

@@ -49,6 +49,9 @@ internal static class ServiceComposition
         services.AddSingleton(settings.Ads);
         services.AddSingleton<AdStore>();
         AddPrizeClaims(services, settings);
+        services.AddSingleton<IConsoleStore>(sp => sp.GetRequiredService<SqlTreeStore>());
+        services.AddSingleton<Console.ConsoleWrites>();
+        Console.ConsoleEndpoints.AddConsole(services);
     }
 
     private static void AddPrizeClaims(IServiceCollection services, ServiceSettings settings)
@@ -66,6 +69,7 @@ internal static class ServiceComposition
         if (settings.PasswordIterations < 210_000)
             logger.LogWarning("Password hashing runs at {Iterations} iterations, below the 210000 recommended; use this only for tests", settings.PasswordIterations);
         var store = app.Services.GetRequiredService<IServiceStore>();
+        app.Services.GetRequiredService<SqlTreeStore>().ActivityTime = app.Services.GetRequiredService<TimeProvider>();
         await store.InitializeAsync(ct);
         app.Services.GetRequiredService<SubscriptionHub>();
         var ads = app.Services.GetRequiredService<AdStore>();
@@ -86,6 +90,7 @@ internal static class ServiceComposition
         AdEndpoints.Map(app);
         TournamentEndpoints.Map(app);
         ClaimEndpoints.Map(app);
+        Console.ConsoleEndpoints.Map(app);
         LogMailRoute(logger, settings.Mail);
     }
 

@@ -56,7 +56,10 @@ public sealed class ServiceHost : IAsyncDisposable
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ServiceHost(app, new Uri(address.TrimEnd('/') + "/"));
+        var baseAddress = new Uri(address.TrimEnd('/') + "/");
+        app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Turnuva.Server")
+            .LogInformation("Operators' console at {Console}", new Uri(baseAddress, "console"));
+        return new ServiceHost(app, baseAddress);
     }
 
     /// <summary>Makes the account with this e-mail address the administrator; returns its user id.</summary>

@@ -120,6 +120,12 @@ public sealed class ServiceSettings
     /// </summary>
     public string TournamentTimeZone { get; set; } = "";
 
+    /// <summary>
+    /// E-mail addresses of the accounts, besides the administrator's, that may sign in to the
+    /// operators' console at /console.
+    /// </summary>
+    public List<string> ConsoleOperators { get; set; } = [];
+
     /// <summary>How soon after the tournament end the service fixes the winners at the latest.</summary>
     public TimeSpan WinnerCheckInterval { get; set; } = TimeSpan.FromSeconds(1);
 

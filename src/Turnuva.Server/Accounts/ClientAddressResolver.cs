@@ -35,5 +35,18 @@ internal sealed class ClientAddressResolver
         return peer.ToString();
     }
 
+    /// <summary>
+    /// True when the client reached the service over TLS: directly, or through a known proxy that
+    /// says so in X-Forwarded-Proto (the nearest hop's word counts).
+    /// </summary>
+    public bool IsSecure(HttpContext context)
+    {
+        if (context.Request.IsHttps) return true;
+        var peer = context.Connection.RemoteIpAddress is { } remote ? Normalize(remote) : IPAddress.None;
+        if (!knownProxies.Contains(peer)) return false;
+        var proto = context.Request.Headers["X-Forwarded-Proto"].ToString().Split(',', StringSplitOptions.TrimEntries).LastOrDefault();
+        return string.Equals(proto, "https", StringComparison.OrdinalIgnoreCase);
+    }
+
     private static IPAddress Normalize(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 }

@@ -8,7 +8,7 @@ namespace Turnuva.Server.Ads;
 internal sealed record AdCreative(string Id, string Format, string Unit, string Text, string Link, int Seconds, long CreatedAtMs);
 
 /// <summary>A creative with its counts, as the operators' statistics print it.</summary>
-internal sealed record AdCreativeStats(AdCreative Creative, long Impressions, long Completions, long Clicks);
+internal sealed record AdCreativeStats(AdCreative Creative, long Impressions, long Completions, long Clicks, bool Disabled = false);
 
 /// <summary>What a serve request hands out: the creative and the impression id its events name.</summary>
 internal sealed record AdServed(string ImpressionId, AdCreative Creative);

@@ -20,6 +20,8 @@ internal sealed class AdStore(SqlTreeStore store)
         "CREATE INDEX IF NOT EXISTS ad_creatives_format ON ad_creatives (format, unit)",
         "CREATE TABLE IF NOT EXISTS ad_impressions (id TEXT NOT NULL PRIMARY KEY, creative_id TEXT NOT NULL, uid TEXT NOT NULL, format TEXT NOT NULL, served_at BIGINT NOT NULL, shown BIGINT NOT NULL DEFAULT 0, completed BIGINT NOT NULL DEFAULT 0, clicked BIGINT NOT NULL DEFAULT 0)",
         "CREATE INDEX IF NOT EXISTS ad_impressions_served ON ad_impressions (served_at)",
+        // Creatives the operators took out of rotation for now; kept apart so that a database made before it needs no change of its tables.
+        "CREATE TABLE IF NOT EXISTS ad_disabled (id TEXT NOT NULL PRIMARY KEY)",
     ];
 
     private const string Columns = "id, format, unit, text, link, seconds, created_at";
@@ -57,11 +59,11 @@ internal sealed class AdStore(SqlTreeStore store)
     {
         await using var connection = await store.OpenConnectionAsync(ct);
         await using var command = Sql.Command(connection, null,
-            $"SELECT {Columns}, impressions, completions, clicks FROM ad_creatives ORDER BY format, created_at, id");
+            $"SELECT {Columns}, impressions, completions, clicks, (SELECT COUNT(*) FROM ad_disabled d WHERE d.id = ad_creatives.id) FROM ad_creatives ORDER BY format, created_at, id");
         await using var reader = await command.ExecuteReaderAsync(ct);
         var list = new List<AdCreativeStats>();
         while (await reader.ReadAsync(ct))
-            list.Add(new AdCreativeStats(ReadCreative(reader), reader.GetInt64(7), reader.GetInt64(8), reader.GetInt64(9)));
+            list.Add(new AdCreativeStats(ReadCreative(reader), reader.GetInt64(7), reader.GetInt64(8), reader.GetInt64(9), reader.GetInt64(10) > 0));
         return list;
     }
 
@@ -74,7 +76,7 @@ internal sealed class AdStore(SqlTreeStore store)
         await using var connection = await store.OpenConnectionAsync(ct);
         AdCreative? creative;
         await using (var command = Sql.Command(connection, null,
-            $"SELECT {Columns} FROM ad_creatives WHERE format = @f AND (unit = '' OR unit = @u) ORDER BY random() LIMIT 1",
+            $"SELECT {Columns} FROM ad_creatives WHERE format = @f AND (unit = '' OR unit = @u) AND id NOT IN (SELECT id FROM ad_disabled) ORDER BY random() LIMIT 1",
             ("@f", format), ("@u", unit)))
         await using (var reader = await command.ExecuteReaderAsync(ct))
             creative = await reader.ReadAsync(ct) ? ReadCreative(reader) : null;
@@ -130,6 +132,42 @@ internal sealed class AdStore(SqlTreeStore store)
         await transaction.CommitAsync(ct);
         if (current is null or DBNull) return EventOutcome.UnknownImpression;
         return Convert.ToInt64(current, CultureInfo.InvariantCulture) == 1 ? EventOutcome.AlreadyCounted : EventOutcome.NotAllowed;
+    }
+
+    /// <summary>Takes a creative out of rotation (or puts it back); false when there is no such creative.</summary>
+    public async Task<bool> SetDisabledAsync(string id, bool disabled, CancellationToken ct = default)
+    {
+        await using var connection = await store.OpenConnectionAsync(ct);
+        if (await Sql.ScalarAsync(connection, null, "SELECT id FROM ad_creatives WHERE id = @id", ("@id", id)) is null) return false;
+        await Sql.ExecuteAsync(connection, null,
+            disabled ? "INSERT INTO ad_disabled (id) VALUES (@id) ON CONFLICT DO NOTHING" : "DELETE FROM ad_disabled WHERE id = @id", ("@id", id));
+        return true;
+    }
+
+    /// <summary>Removes a creative with its counts; its impressions already handed out count no more. False when there was none.</summary>
+    public async Task<bool> RemoveAsync(string id, CancellationToken ct = default)
+    {
+        await using var connection = await store.OpenConnectionAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        var removed = await Sql.ExecuteAsync(connection, transaction, "DELETE FROM ad_creatives WHERE id = @id", ("@id", id));
+        await Sql.ExecuteAsync(connection, transaction, "DELETE FROM ad_disabled WHERE id = @id", ("@id", id));
+        await Sql.ExecuteAsync(connection, transaction, "DELETE FROM ad_impressions WHERE creative_id = @id", ("@id", id));
+        await transaction.CommitAsync(ct);
+        return removed == 1;
+    }
+
+    /// <summary>Shown impressions per day (days of <paramref name="dayMs"/> from the epoch, shifted by <paramref name="offsetMs"/>), from <paramref name="fromMs"/> on.</summary>
+    public async Task<IReadOnlyDictionary<long, long>> ImpressionsPerDayAsync(long fromMs, long offsetMs, CancellationToken ct = default)
+    {
+        const long dayMs = 86_400_000;
+        await using var connection = await store.OpenConnectionAsync(ct);
+        await using var command = Sql.Command(connection, null,
+            "SELECT (served_at + @off) / @day AS d, COUNT(*) FROM ad_impressions WHERE served_at >= @from AND shown = 1 GROUP BY (served_at + @off) / @day",
+            ("@off", offsetMs), ("@day", dayMs), ("@from", fromMs));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var days = new Dictionary<long, long>();
+        while (await reader.ReadAsync(ct)) days[Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture)] = reader.GetInt64(1);
+        return days;
     }
 
     public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));

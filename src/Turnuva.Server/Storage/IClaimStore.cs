@@ -18,6 +18,15 @@ internal interface IClaimStore
 
     /// <summary>Claims in the order they were made, oldest first; of one tournament when given.</summary>
     Task<IReadOnlyList<ClaimRecord>> ListClaimsAsync(string? tournament, CancellationToken ct = default);
+
+    /// <summary>
+    /// Keeps the message of a claim that did not reach every recipient, so that an operator can send
+    /// it again; null drops it (once it has reached them all).
+    /// </summary>
+    Task KeepUndeliveredAsync(string id, string? body, CancellationToken ct = default);
+
+    /// <summary>The kept message of a claim that did not reach every recipient, or null.</summary>
+    Task<string?> ReadUndeliveredAsync(string id, CancellationToken ct = default);
 }
 
 /// <summary>A claim as stored. <see cref="OutcomesJson"/> is null while it is sending.</summary>

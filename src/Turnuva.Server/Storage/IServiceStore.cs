@@ -47,8 +47,8 @@ internal interface IServiceStore : ITreeStore
     /// <summary>Drops idle pooled connections after the store was unreachable: they may all be broken.</summary>
     void ForgetIdleConnections();
 
-    /// <summary>Reads the revision counter: completes when the store answers, throws when it cannot.</summary>
-    Task PingAsync(CancellationToken ct = default);
+    /// <summary>Reads the revision counter: the time the store took to answer; throws when it cannot.</summary>
+    Task<TimeSpan> PingAsync(CancellationToken ct = default);
 
     /// <summary>
     /// Takes one use of an allowance of <paramref name="limit"/> uses per window under

@@ -63,6 +63,20 @@ internal abstract partial class SqlTreeStore
         return claims;
     }
 
+    public Task KeepUndeliveredAsync(string id, string? body, CancellationToken ct = default) =>
+        EnqueueAsync(async context =>
+        {
+            await context.ExecuteAsync("DELETE FROM claim_undelivered WHERE id = @id", ("@id", id));
+            if (body is not null) await context.ExecuteAsync("INSERT INTO claim_undelivered (id, body) VALUES (@id, @body)", ("@id", id), ("@body", body));
+            return true;
+        }, ct);
+
+    public async Task<string?> ReadUndeliveredAsync(string id, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        return (string?)await Sql.ScalarAsync(connection, null, "SELECT body FROM claim_undelivered WHERE id = @id", ("@id", id));
+    }
+
     private static async Task<ClaimRecord?> ReadClaimAsync(DbConnection connection, DbTransaction? transaction, string id, CancellationToken ct)
     {
         await using var command = Sql.Command(connection, transaction, $"SELECT {ClaimColumns} FROM claims WHERE id = @id", ("@id", id));

@@ -75,7 +75,10 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     public virtual async Task InitializeAsync(CancellationToken ct = default)
     {
         await using (var connection = await OpenAsync(ct))
+        {
             await CreateSchemaAsync(connection);
+            await CreateConsoleSchemaAsync(connection);
+        }
         writerLoop = Task.Run(RunWriterAsync);
     }
 
@@ -169,6 +172,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             if (context.Discard) context.ResetRevision(revisionBefore);
             else changes.AddRange(context.Changes);
         }
+        await CountScoreWritesAsync(context, changes);
         if (context.Revision is { } last && changes.Count > 0)
             await context.WriteAsync("UPDATE turnuva_meta SET rev = @rev WHERE id = 1", ("@rev", last));
         await context.FlushAsync();
@@ -223,12 +227,6 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 
     public virtual void ForgetIdleConnections()
     {
-    }
-
-    public async Task PingAsync(CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct);
-        await Sql.ScalarAsync(connection, null, "SELECT rev FROM turnuva_meta WHERE id = 1");
     }
 
     /// <summary>Puts the leaf of a row below the node being read, making the objects on its way.</summary>
@@ -390,6 +388,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         EnqueueAsync(async context =>
         {
             await InsertTokenAsync(context, token);
+            await CountActivityAsync(context, ActivityKind.SignIn, 1);
             foreach (var key in clearThrottleKeys)
                 await context.ExecuteAsync("DELETE FROM throttle WHERE key = @k", ("@k", key));
             if (newPasswordHash is not null)

@@ -71,6 +71,8 @@ internal sealed class PrizeClaims(
             : outcomes[0].Accepted ? ClaimRecord.Partial
             : ClaimRecord.Failed;
         await claims.CompleteClaimAsync(request.ClaimId, state, JsonSerializer.Serialize(outcomes, OutcomeJson), CancellationToken.None);
+        if (state is ClaimRecord.Failed or ClaimRecord.Partial)
+            await claims.KeepUndeliveredAsync(request.ClaimId, body, CancellationToken.None);
         var failure = outcomes.FirstOrDefault(o => !o.Accepted);
         if (failure is null)
             logger.LogInformation("Prize claim {ClaimId} by {UserName} for the tournament ending {Tournament}: {State}, {Count} message(s) accepted",
@@ -79,6 +81,61 @@ internal sealed class PrizeClaims(
             logger.LogWarning("Prize claim {ClaimId} by {UserName} for the tournament ending {Tournament}: {State}; {To} not reached ({Code}): {Error}",
                 request.ClaimId, userName, tournament, state, failure.To, failure.Code, failure.Error);
         return (new Result(request.ClaimId, tournament, state, outcomes), null);
+    }
+
+    private static readonly SemaphoreSlim Resending = new(1, 1);
+
+    public static readonly Refusal NothingToResend =
+        new(409, "nothing-to-resend", "This claim has reached every recipient, or its message is no longer kept.");
+
+    /// <summary>
+    /// Sends a claim that did not reach every recipient again, to those that did not take it, in list
+    /// order and stopping at the first failure; the claim then holds each recipient's latest outcome.
+    /// </summary>
+    public async Task<(Result? Result, Refusal? Refusal)> ResendAsync(string claimId, CancellationToken ct)
+    {
+        // One resend at a time in this instance: two operators pressing at once send one copy.
+        await Resending.WaitAsync(ct);
+        try
+        {
+            var claim = await claims.FindClaimAsync(claimId, ct);
+            if (claim is null || claim.State is not (ClaimRecord.Failed or ClaimRecord.Partial)) return (null, NothingToResend);
+            var body = await claims.ReadUndeliveredAsync(claimId, ct);
+            if (body is null) return (null, NothingToResend);
+            var before = JsonSerializer.Deserialize<List<RecipientOutcome>>(claim.OutcomesJson ?? "[]", OutcomeJson) ?? [];
+            var reached = before.Where(o => o.Accepted).Select(o => o.To).ToHashSet(StringComparer.OrdinalIgnoreCase);
+            var outcomes = new List<RecipientOutcome>();
+            var stopped = false;
+            foreach (var to in settings.Mail.EffectiveRecipients)
+            {
+                if (reached.Contains(to))
+                {
+                    outcomes.Add(new RecipientOutcome(to, true));
+                    continue;
+                }
+                if (stopped) continue;
+                try
+                {
+                    await transport.DeliverAsync(ClaimMessage.Compose(settings.Mail.Sender, to, ClaimMessage.Subject, body, time.GetUtcNow()), CancellationToken.None);
+                    outcomes.Add(new RecipientOutcome(to, true));
+                }
+                catch (MailDeliveryException e)
+                {
+                    outcomes.Add(new RecipientOutcome(to, false, e.Code, e.Message));
+                    stopped = true;
+                }
+            }
+            var all = settings.Mail.EffectiveRecipients.Count > 0 && outcomes.Count == settings.Mail.EffectiveRecipients.Count && outcomes.All(o => o.Accepted);
+            var state = all ? ClaimRecord.Sent : outcomes.Any(o => o.Accepted) ? ClaimRecord.Partial : ClaimRecord.Failed;
+            await claims.CompleteClaimAsync(claimId, state, JsonSerializer.Serialize(outcomes, OutcomeJson), CancellationToken.None);
+            if (all) await claims.KeepUndeliveredAsync(claimId, null, CancellationToken.None);
+            logger.LogInformation("Prize claim {ClaimId} sent again by an operator: {State}", claimId, state);
+            return (new Result(claimId, claim.Tournament, state, outcomes), null);
+        }
+        finally
+        {
+            Resending.Release();
+        }
     }
 
     /// <summary>Sends a plain test message to every recipient, in order, stopping at the first failure (the operators' check of the settings).</summary>

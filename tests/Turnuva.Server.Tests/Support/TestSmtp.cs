@@ -55,7 +55,11 @@ public sealed class TestSmtp : IAsyncDisposable
     public IReadOnlyList<MimeMessage> Messages => Received.Select(r => MimeMessage.Load(new MemoryStream(r.Raw))).ToList();
 
     public static TestSmtp Start(TestAuthority authority, params string[] refusedRecipients) =>
-        new(FreePort(), authority.ServerCertificate, refusedRecipients.ToHashSet());
+        StartOn(FreePort(), authority, refusedRecipients);
+
+    /// <summary>A server on a given port: one that was not there when a claim was sent, and is now.</summary>
+    public static TestSmtp StartOn(int port, TestAuthority authority, params string[] refusedRecipients) =>
+        new(port, authority.ServerCertificate, refusedRecipients.ToHashSet());
 
     /// <summary>Mail settings that send here as the prize mailbox, trusting only <paramref name="trusted"/>.</summary>
     public Mail.MailSettings Settings(TestAuthority trusted, params string[] recipients) => new()
