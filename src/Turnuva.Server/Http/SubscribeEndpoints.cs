@@ -78,7 +78,7 @@ internal static class SubscribeEndpoints
         using var writing = CancellationTokenSource.CreateLinkedTokenSource(ct, subscriber.OverflowToken);
         try
         {
-            var lastRevision = await SendValueAsync(context, access, subscriber.Key, writing.Token);
+            var lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, writing.Token);
             var leaseRenewed = time.GetUtcNow();
             Task? waiting = null;
             while (!ct.IsCancellationRequested && !subscriber.Overflowed)
@@ -109,7 +109,7 @@ internal static class SubscribeEndpoints
                 while (subscriber.TryTake(out var item))
                 {
                     if (item.Resync)
-                        lastRevision = await SendValueAsync(context, access, subscriber.Key, writing.Token);
+                        lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, writing.Token);
                     else if (item.Revision > lastRevision)
                     {
                         await WriteAsync(context, item.Bytes, flush: false, writing.Token);
@@ -143,7 +143,7 @@ internal static class SubscribeEndpoints
         }
     }
 
-    private static async Task<long> SendValueAsync(HttpContext context, TreeAccess access, SubscriptionKey key, CancellationToken ct)
+    private static async Task<long> SendValueAsync(HttpContext context, TreeAccess access, SubscriptionHub hub, SubscriptionKey key, CancellationToken ct)
     {
         var (read, refusal) = await access.ReadAsync(key.Path, key.Query, key.IsAdmin, ct);
         if (read is null)
@@ -151,6 +151,7 @@ internal static class SubscribeEndpoints
             await WriteAsync(context, SseEvents.Error(refusal!.Code, refusal.Message), flush: true, ct);
             throw new OperationCanceledException(ct);
         }
+        if (key.Query is not null) hub.Seed(key, read.Revision, read.Node);
         await WriteAsync(context, SseEvents.Value(read.Version, read.Node), flush: true, ct);
         return read.Revision;
     }
