@@ -127,7 +127,9 @@ public sealed partial class GameController : Behaviour
         _userData.newCryptoScoreCR = _helper.EnCrypto(currentScore);
         skillTimer = skilltimerDown;
         Spawner = FindObjectOfType<new_spawner_test>();
-        Seeds = new GameSeeds(World.Random.Seed);
+        // One sequence per world, taken before any game reseeds: a scene loaded again goes on with it
+        // rather than playing its first game on the last game's seed.
+        Seeds = World.ClassState(typeof(GameSeeds), () => new GameSeeds(World.Random.Seed));
         Recorder = new GameRecorder(this);
         Recorder.Open();
         _startMoveSpeed = blokMoveSpeed;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Turnuva.Engine;
+using Turnuva.Engine.UI;
+using Turnuva.Game.Core;
+using Turnuva.Game.Scenes;
 using Turnuva.Game.Platform.Ads;
 using Turnuva.Game.Replay;
 using Turnuva.Game.Tests.Ads;
@@ -118,6 +121,30 @@ public class ReplayTests
         Assert.Equal(fresh.FrameSteps, second.FrameSteps);
         Assert.Equal(fresh.Checkpoints, second.Checkpoints);
         Assert.True(Replay(second).Verified);
+    }
+
+    [Fact]
+    public void Every_game_of_a_run_has_a_seed_of_its_own_also_after_the_scene_is_loaded_again()
+    {
+        using var s = new GameSession(seed: 7);
+        s.Host.FrameTime = FrameTimeGrid.Seconds(82);
+        int SeedOfOneGame()
+        {
+            var c = s.World.FindObjectOfType<GameController>()!;
+            s.Host.Click(c._player.playButton.GetComponent<Button>()!);
+            Assert.True(s.Host.StepUntil(() => c.gameOver, 600));
+            c.RePlay();
+            return c.lastRecord!.Seed;
+        }
+        var first = SeedOfOneGame();
+        var second = SeedOfOneGame();
+        s.Host.LoadScene(SceneCatalog.GamePlay);
+        s.Host.Step();
+        var third = SeedOfOneGame();
+
+        // The run's own seed plays first, so a run started with a seed plays its games again.
+        Assert.Equal(7, first);
+        Assert.Equal(3, new[] { first, second, third }.Distinct().Count());
     }
 
     [Theory]
