@@ -36,28 +36,13 @@ public sealed class EmbeddedService : IAsyncDisposable
     public static async Task<EmbeddedService> StartAsync(EmbeddedServiceOptions options, CancellationToken ct = default)
     {
         var given = options.Settings ?? new ServiceSettings();
-        var settings = new ServiceSettings
-        {
-            Storage = StorageKind.Sqlite,
-            ConnectionString = options.DatabasePath,
-            Urls = "http://127.0.0.1:0",
-            SeedDefaults = options.SeedDefaults,
-            PasswordIterations = given.PasswordIterations,
-            TokenInactivityTimeout = given.TokenInactivityTimeout,
-            TokenLifetime = given.TokenLifetime,
-            KnownProxies = given.KnownProxies,
-            FreeAttemptsPerAccountAndAddress = given.FreeAttemptsPerAccountAndAddress,
-            FreeAttemptsPerAccount = given.FreeAttemptsPerAccount,
-            FreeAttemptsPerAddress = given.FreeAttemptsPerAddress,
-            MaxWaitPerAddress = given.MaxWaitPerAddress,
-            MaxWaitPerAccount = given.MaxWaitPerAccount,
-            FailureWindow = given.FailureWindow,
-            TournamentTimeZone = given.TournamentTimeZone,
-            WinnerCheckInterval = given.WinnerCheckInterval,
-            Mail = given.Mail.Copy(),
-            Ads = given.Ads,
-            ConsoleOperators = given.ConsoleOperators,
-        };
+        // Every setting as given, except where the embedded service keeps its data and listens.
+        var settings = given.Copy();
+        settings.Storage = StorageKind.Sqlite;
+        settings.ConnectionString = options.DatabasePath;
+        settings.Urls = "http://127.0.0.1:0";
+        settings.SeedDefaults = options.SeedDefaults;
+        settings.Mail = given.Mail.Copy();
         // Without a mail server the claims land as .eml files in a folder beside the database.
         if (!settings.Mail.SendsMail && !Path.IsPathRooted(settings.Mail.DropFolder))
             settings.Mail.DropFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath)) ?? "", settings.Mail.DropFolder);

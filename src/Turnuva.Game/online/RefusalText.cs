@@ -26,6 +26,11 @@ public static class RefusalText
         ["version-mismatch"] = "Bilgi bu arada değişti, lütfen tekrar deneyin.",
         ["body-too-large"] = "Gönderilen bilgi çok büyük.",
         ["subscription-overflow"] = "Bağlantı yetişemedi, yeniden bağlanılıyor.",
+        ["common-password"] = "Bu şifre çok yaygın ve kolay tahmin edilir, başka bir şifre seçin.",
+        ["too-many-requests"] = "Çok sık istek gönderildi, biraz bekleyip tekrar deneyin.",
+        ["store-unavailable"] = "Sunucu şu an hizmet veremiyor, biraz sonra tekrar deneyin.",
+        ["internal"] = "Sunucuda bir hata oldu, lütfen tekrar deneyin.",
+        [DatabaseError.MalformedEventCode] = "Sunucudan okunamayan bir bilgi geldi, yeniden bağlanılıyor.",
         [CloudException.UnavailableCode] = "Sunucuya ulaşılamadı, bağlantınızı kontrol edip tekrar deneyin.",
     };
 

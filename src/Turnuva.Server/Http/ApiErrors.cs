@@ -1,5 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Turnuva.Server.Rules;
 
 namespace Turnuva.Server.Http;
@@ -7,7 +9,15 @@ namespace Turnuva.Server.Http;
 /// <summary>Errors as the protocol writes them: {"error": "...", "code": "..."} with a status.</summary>
 internal static class ApiErrors
 {
+    /// <summary>The log category of refused requests.</summary>
+    public const string RequestLog = "Turnuva.Server.Requests";
+
     public static IResult From(Refusal refusal) => new ErrorResult(refusal);
+
+    /// <summary>One line per refused request, with its code: what an operator looks for under attack.</summary>
+    public static void LogRefusal(HttpContext context, Refusal refusal) =>
+        context.RequestServices.GetService<ILoggerFactory>()?.CreateLogger(RequestLog).LogWarning(
+            "Refused {Method} {Path} with {Status} {Code}", context.Request.Method, context.Request.Path.Value, refusal.Status, refusal.Code);
 
     public static readonly Refusal Unauthenticated = new(401, "unauthenticated", "Sign in first: the request has no valid token, or the token has expired.");
 
@@ -15,6 +25,7 @@ internal static class ApiErrors
     {
         public Task ExecuteAsync(HttpContext context)
         {
+            LogRefusal(context, refusal);
             context.Response.StatusCode = refusal.Status;
             if (refusal.RetryAfterSeconds is { } seconds)
             {
