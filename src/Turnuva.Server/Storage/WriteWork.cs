@@ -82,6 +82,62 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
         return leaves[path];
     }
 
+    // Allowances the batch's writes take a use of, read together on the first take. Only work that
+    // holds the writers' lock takes them this way, so nobody else moves them before the commit.
+    private readonly HashSet<string> allowancesToFetch = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Uses, long Since)> allowances = new(StringComparer.Ordinal);
+
+    /// <summary>Notes an allowance that work of this batch is going to take a use of.</summary>
+    public void WillTake(string key)
+    {
+        if (deferWrites) allowancesToFetch.Add(key);
+    }
+
+    /// <summary>
+    /// Takes one use of an allowance noted with <see cref="WillTake"/>: the count is worked out here
+    /// from the rows read under the lock, and <paramref name="takeSql"/>, which moves the stored row
+    /// the same way, waits for the batch. Null for an allowance not noted, or without the lock.
+    /// </summary>
+    public async Task<(long Uses, long Since)?> TakeAnnouncedAsync(Allowance rate, string takeSql, (string, object?)[] ps)
+    {
+        if (!deferWrites || revision is null || !(allowances.ContainsKey(rate.Key) || allowancesToFetch.Contains(rate.Key))) return null;
+        if (allowancesToFetch.Count > 0)
+        {
+            var wanted = allowancesToFetch.Where(k => !allowances.ContainsKey(k)).ToList();
+            allowancesToFetch.Clear();
+            await FlushAsync();
+            foreach (var chunk in wanted.Chunk(500))
+            {
+                var sql = new System.Text.StringBuilder("SELECT key, uses, since FROM allowances WHERE key IN (");
+                var keys = new (string, object?)[chunk.Length];
+                for (var i = 0; i < chunk.Length; i++)
+                {
+                    var name = "@k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    sql.Append(i == 0 ? name : ", " + name);
+                    keys[i] = (name, chunk[i]);
+                    // No row yet: the same as one whose window has long passed.
+                    allowances[chunk[i]] = (0, long.MinValue);
+                }
+                sql.Append(')');
+                await using var command = Command(sql.ToString(), keys);
+                await using var reader = await command.ExecuteReaderAsync();
+                while (await reader.ReadAsync()) allowances[reader.GetString(0)] = (reader.GetInt64(1), reader.GetInt64(2));
+            }
+        }
+        var taken = allowances.TryGetValue(rate.Key, out var row) && row.Since > rate.NowMs - rate.WindowMs
+            ? (row.Uses + 1, row.Since)
+            : (1L, rate.NowMs);
+        allowances[rate.Key] = taken;
+        await WriteAsync(takeSql, ps);
+        return taken;
+    }
+
+    /// <summary>Keeps a read allowance true to a use taken by a statement of its own.</summary>
+    public void Took(string key, long uses, long since)
+    {
+        if (allowances.ContainsKey(key)) allowances[key] = (uses, since);
+    }
+
     /// <summary>Keeps the fetched leaves true to a change this transaction is writing.</summary>
     public void Wrote(TreeChange change)
     {
@@ -154,6 +210,9 @@ internal abstract class WriteWork
 {
     /// <summary>Leaves the work's checks are going to read, to be fetched with those of the rest of the batch.</summary>
     public IReadOnlyCollection<string> ReadHints { get; init; } = [];
+
+    /// <summary>The allowance the work takes a use of, to be read with those of the rest of the batch.</summary>
+    public string? Takes { get; init; }
 
     public abstract Task RunAsync(WriteContext context);
     public abstract void Complete();
