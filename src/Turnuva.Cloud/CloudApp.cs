@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Turnuva.Cloud.Http;
 using Turnuva.Cloud.Outbox;
 
@@ -29,6 +31,7 @@ public sealed class CloudApp : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options.ServiceAddress);
         ArgumentException.ThrowIfNullOrEmpty(options.OutboxPath);
         Options = options;
+        Logger = new SafeLogger((options.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger("Turnuva.Cloud"));
         _service = new ServiceClient(options.ServiceAddress, options.Handler);
         Auth = new CloudAuth(_service);
         OutboxFile file;
@@ -41,7 +44,7 @@ public sealed class CloudApp : IAsyncDisposable
             _service.Dispose();
             throw;
         }
-        _outbox = new OutboxSender(file, _service, Auth, Log, options.RetryDelay);
+        _outbox = new OutboxSender(file, _service, Auth, Logger, options.RetryDelay);
         Database = new CloudDatabase(this, _service, _outbox);
         Claims = new PrizeClaims(this, _service);
         Ads = new CloudAds(_service, Auth);
@@ -129,22 +132,12 @@ public sealed class CloudApp : IAsyncDisposable
         }
         catch (Exception e) when (e is CloudException or OperationCanceledException or JsonException or IOException or InvalidOperationException)
         {
-            Log($"The service at {Options.ServiceAddress} is not available: {e.Message}");
+            Logger.LogWarning("The service at {Address} is not available: {Error}", Options.ServiceAddress, e.Message);
             return DependencyStatus.UnavailableOther;
         }
     });
 
-    internal void Log(string line)
-    {
-        try
-        {
-            Options.Log?.Invoke(line);
-        }
-        catch (Exception)
-        {
-            // A failing log sink must not take the client down with it.
-        }
-    }
+    internal ILogger Logger { get; }
 
     /// <summary>
     /// Closes subscriptions and the outbox. Updates not yet sent stay in the outbox file for the next

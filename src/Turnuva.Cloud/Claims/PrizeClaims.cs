@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Text.Json;
 using Turnuva.Cloud.Http;
 
@@ -75,7 +76,7 @@ public sealed class PrizeClaims
             }
             catch (CloudException e) when (attempt < Attempts && e.Code is CloudException.UnavailableCode or "claim-in-progress")
             {
-                _app.Log($"The prize claim got no answer ({e.Code}); asking again");
+                _app.Logger.LogWarning("The prize claim got no answer ({Code}); asking again", e.Code);
                 await Task.Delay(_app.Options.RetryDelay).ConfigureAwait(false);
             }
         }

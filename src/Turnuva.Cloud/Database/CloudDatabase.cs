@@ -58,7 +58,7 @@ public sealed class CloudDatabase
         return doc.RootElement.GetProperty("count").GetInt32();
     });
 
-    internal void Log(string line) => App.Log(line);
+    internal Microsoft.Extensions.Logging.ILogger Logger => App.Logger;
 
     /// <summary>
     /// Handlers of equal queries share one stream, so a handler can be removed through another

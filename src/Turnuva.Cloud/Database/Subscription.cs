@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
@@ -99,7 +100,7 @@ internal sealed class Subscription
             {
                 if (!failing)
                 {
-                    _database.Log($"The subscription of '{_path}' lost its stream and will reconnect: {e.Message}");
+                    _database.Logger.LogWarning("The subscription of '{Path}' lost its stream and will reconnect: {Error}", _path, e.Message);
                     failing = true;
                 }
             }
@@ -189,7 +190,7 @@ internal sealed class Subscription
             handlers = [.. _handlers];
             _handlers.Clear();
         }
-        _database.Log($"The subscription of '{_path}' ended: {error}");
+        _database.Logger.LogWarning("The subscription of '{Path}' ended: {Error}", _path, error);
         Raise(handlers, new ValueChangedEventArgs(null, error));
     }
 
@@ -218,7 +219,7 @@ internal sealed class Subscription
         catch (Exception e)
         {
             // A faulty handler must not end the stream the other handlers share.
-            _database.Log($"A value-changed handler of '{_path}' failed: {e}");
+            _database.Logger.LogError(e, "A value-changed handler of '{Path}' failed", _path);
         }
     }
 }
