@@ -23,7 +23,7 @@ public sealed class DBManager : Singleton<DBManager>
     private GameController? _ctrl;
 
     private GameContext Context => GameContext.Of(World);
-    private OnlineSettings Settings => Context.Configuration.Get<OnlineSettings>("Online");
+    private OnlineSettings Settings => Context.Online;
 
     protected override void Start()
     {

@@ -21,7 +21,7 @@ public sealed class test_for_get_score : Behaviour
 
     protected override void Start()
     {
-        devUserId = GameContext.Of(World).Configuration.Get<OnlineSettings>("Online").devUserId;
+        devUserId = GameContext.Of(World).Online.devUserId;
         baglan();
     }
 

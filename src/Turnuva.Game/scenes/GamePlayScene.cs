@@ -46,7 +46,7 @@ public static class GamePlayScene
         c.blokRenkleri = Palette.Blocks;
         c.blokVfxObj = FieldTemplates.BlockBurst;
         // The development path (the scene started directly with a fixed account) is a setting.
-        c.getInfoInTest = GameContext.Of(world).Configuration.Get<OnlineSettings>("Online").getInfoInTest;
+        c.getInfoInTest = GameContext.Of(world).Online.getInfoInTest;
 
         var sounds = BuildSounds(world);
         BuildWalls(world);
