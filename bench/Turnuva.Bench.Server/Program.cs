@@ -3,9 +3,9 @@ using Turnuva.Bench.Server.Support;
 
 // Load driver for the tournament service: every scenario over SQLite, and over PostgreSQL when
 // TURNUVA_BENCH_POSTGRES (or TURNUVA_TEST_POSTGRES) holds a connection string. All traffic stays on
-// loopback. Arguments: scenario names to run (updates, reads, board, reset, signins, fanout, console;
-// default all), --seconds=N for the timed scenarios (default 10), --quick to skip the 100,000-user
-// read, the 10,000-subscriber fan-out and the console over 100,000 players.
+// loopback. Arguments: scenario names to run (updates, reads, leaderboard, board, reset, signins,
+// fanout, console; default all), --seconds=N for the timed scenarios (default 10), --quick to skip
+// the 100,000-user read, the 10,000-subscriber fan-out and the console over 100,000 players.
 if (args.Contains("bdn"))
 {
     BenchmarkDotNet.Running.BenchmarkRunner.Run<Turnuva.Bench.Server.HashCostBenchmark>();
@@ -39,6 +39,7 @@ foreach (var make in targets)
             await WholeNodeRead.RunAsync(target, users, users >= 100_000 ? 10 : 20, report);
         }
     }
+    if (Runs("leaderboard")) { await using var target = make(); await LeaderboardWrites.RunAsync(target, quick ? 1_000 : 10_000, duration, report); }
     if (Runs("board")) foreach (var users in quick ? new[] { 1_000, 10_000 } : [1_000, 10_000, 100_000]) { await using var target = make(); await Leaderboard.RunAsync(target, users, report); }
     if (Runs("reset")) { await using var target = make(); await Leaderboard.RunResetAsync(target, quick ? 10_000 : 100_000, report); }
     if (Runs("signins")) { await using var target = make(); await SignIns.RunAsync(target, duration, report); }

@@ -13,6 +13,12 @@ namespace Turnuva.Engine.Desktop;
 /// letterbox into window pixels and clips to the canvas, so nothing spills onto the bars.
 /// Drawing straight in window pixels (rather than into a canvas-sized target that is then
 /// stretched) keeps text and edges sharp at any window size.
+///
+/// A frame's drawing is recorded first and sent to the device by <see cref="Present"/>. That way a
+/// frame that would draw exactly what the last one drew need not be drawn at all (an idle menu
+/// costs next to nothing), and whatever lies under an opaque picture covering the whole canvas
+/// (a screen's backdrop) is left out, the backdrop itself drawn without blending: with software
+/// drawing, blending every pixel of the window is most of a frame's cost.
 /// </summary>
 internal sealed class CanvasPainter : IDisposable
 {
@@ -20,7 +26,10 @@ internal sealed class CanvasPainter : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
-    private bool _open;
+    private List<Command> _commands = new();
+    private List<Command> _shown = new();
+    private Letterbox _shownBox;
+    private XRectangle _clip;
 
     public CanvasPainter(GraphicsDevice device, TextureCache textures, FontLibrary fonts)
     {
@@ -34,16 +43,69 @@ internal sealed class CanvasPainter : IDisposable
     public FontLibrary Fonts { get; }
     public Letterbox Box { get; private set; }
 
+    /// <summary>One recorded draw: a texture part scaled to a window position, or a line of text.</summary>
+    private readonly record struct Command(Texture2D? Texture, SpriteFontBase? Font, string? Text, XRectangle Source,
+        XVector2 Position, XVector2 Scale, XColor Colour, XRectangle Clip);
+
+    /// <summary>Starts recording a frame.</summary>
     public void Begin(Letterbox box)
     {
         Box = box;
+        _commands.Clear();
         SetClip(null);
     }
 
-    public void End()
+    /// <summary>True when the recorded frame draws exactly what the last frame presented drew.</summary>
+    public bool SameAsShown =>
+        _shownBox.Equals(Box) && _commands.Count == _shown.Count && System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands)
+            .SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_shown));
+
+    /// <summary>Draws the recorded frame on the device (after the caller cleared it).</summary>
+    public void Present()
     {
-        if (_open) _batch.End();
-        _open = false;
+        var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+        var first = CoveringIndex(commands);
+        var open = false;
+        BlendState? blend = null;
+        var clip = default(XRectangle);
+        for (var i = Math.Max(first, 0); i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            var wanted = i == first ? BlendState.Opaque : BlendState.AlphaBlend;
+            if (!open || wanted != blend || c.Clip != clip)
+            {
+                if (open) _batch.End();
+                blend = wanted;
+                clip = c.Clip;
+                _device.ScissorRectangle = clip;
+                _batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.LinearClamp, DepthStencilState.None, Clipped);
+                open = true;
+            }
+            if (c.Font is { } font) _batch.DrawString(font, c.Text, c.Position, c.Colour);
+            else _batch.Draw(c.Texture, c.Position, c.Source, c.Colour, 0f, XVector2.Zero, c.Scale, SpriteEffects.None, 0f);
+        }
+        if (open) _batch.End();
+        (_shown, _commands) = (_commands, _shown);
+        _shownBox = Box;
+    }
+
+    /// <summary>Forgets what was shown, so that the next frame is drawn whatever it holds.</summary>
+    public void Invalidate() => _shown.Clear();
+
+    // The last draw that covers the whole canvas with opaque pixels: nothing before it can be seen.
+    private int CoveringIndex(ReadOnlySpan<Command> commands)
+    {
+        var (vx, vy, vw, vh) = Box.Viewport;
+        var full = new XRectangle(vx, vy, vw, vh);
+        for (var i = commands.Length - 1; i >= 0; i--)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Texture is null || c.Colour.A != 255 || c.Clip != full || !Textures.IsOpaque(c.Texture)) continue;
+            var right = c.Position.X + c.Source.Width * c.Scale.X;
+            var bottom = c.Position.Y + c.Source.Height * c.Scale.Y;
+            if (c.Position.X <= vx && c.Position.Y <= vy && right >= vx + vw && bottom >= vy + vh) return i;
+        }
+        return -1;
     }
 
     public void Dispose() => _batch.Dispose();
@@ -51,7 +113,6 @@ internal sealed class CanvasPainter : IDisposable
     /// <summary>Limits drawing to a canvas rectangle (null: the whole canvas).</summary>
     public void SetClip(RectF? canvasRect)
     {
-        End();
         var (vx, vy, vw, vh) = Box.Viewport;
         var clip = new XRectangle(vx, vy, vw, vh);
         if (canvasRect is { } r)
@@ -61,9 +122,7 @@ internal sealed class CanvasPainter : IDisposable
             var x0 = (int)MathF.Floor(a.X); var y0 = (int)MathF.Floor(a.Y);
             clip = XRectangle.Intersect(clip, new XRectangle(x0, y0, Math.Max(0, (int)MathF.Ceiling(b.X) - x0), Math.Max(0, (int)MathF.Ceiling(b.Y) - y0)));
         }
-        _device.ScissorRectangle = clip;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Clipped);
-        _open = true;
+        _clip = clip;
     }
 
     /// <summary>Engine colour to the premultiplied colour the batch blends with.</summary>
@@ -116,7 +175,7 @@ internal sealed class CanvasPainter : IDisposable
         if (source.Width <= 0 || source.Height <= 0 || dest.Width <= 0 || dest.Height <= 0) return;
         var pos = Box.CanvasToWindow(new Vector2(dest.X, dest.Y));
         var scale = new XVector2(dest.Width * Box.Scale / source.Width, dest.Height * Box.Scale / source.Height);
-        _batch.Draw(tex, new XVector2(pos.X, pos.Y), source, colour, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
+        _commands.Add(new Command(tex, null, null, source, new XVector2(pos.X, pos.Y), scale, colour, _clip));
     }
 
     /// <summary>Width and line height of a text at a canvas font size, in canvas pixels.</summary>
@@ -134,6 +193,6 @@ internal sealed class CanvasPainter : IDisposable
         var font = Fonts.Get(size * Box.Scale, bold);
         var w = Box.CanvasToWindow(topLeft);
         // Whole window pixels: glyphs are rasterised for pixels, so nothing gets resampled.
-        _batch.DrawString(font, text, new XVector2(MathF.Round(w.X), MathF.Round(w.Y)), ToXna(c, alpha));
+        _commands.Add(new Command(null, font, text, default, new XVector2(MathF.Round(w.X), MathF.Round(w.Y)), default, ToXna(c, alpha), _clip));
     }
 }

@@ -13,7 +13,9 @@ namespace Turnuva.Engine.Desktop;
 /// Runs a <see cref="GameWorld"/> in a desktop window: one engine frame per window frame, input
 /// sampled once before it, then the world and its widgets drawn on the reference canvas, scaled
 /// to the window with black bars. The window keeps its loop running in the background, so the
-/// pause while it is inactive is done here: no frames, a dimmed picture.
+/// pause while it is inactive is done here: no frames, a dimmed picture. A frame whose picture
+/// would be the one already on the screen is not drawn again, so a menu nobody touches, or the
+/// paused picture, costs next to nothing.
 /// </summary>
 public sealed class DesktopHost : Game
 {
@@ -35,10 +37,16 @@ public sealed class DesktopHost : Game
     private TextureCache? _textures;
     private FontLibrary? _fonts;
     private CanvasPainter? _painter;
-    private SdlMouseWatch? _mouseWatch;
+    private SdlEventWatch? _mouseWatch;
     private string? _screenshotRequest;
     private bool _firstFrameReported;
     private bool _shutDown;
+    private volatile bool _quitRequested;
+    // Frames drawn whatever they hold: after start-up, a resize or an uncovering the window system
+    // may still be settling the window's surface, and a picture drawn into the old one is lost.
+    private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(0.5);
+    private TimeSpan _settledAt = SettleTime;
+    private bool _wasActive;
 
     public DesktopHost(GameWorld world, DesktopHostOptions options)
     {
@@ -82,6 +90,12 @@ public sealed class DesktopHost : Game
         }
     }
 
+    /// <summary>
+    /// Ends the run after the current frame, like closing the window; safe from any thread (a
+    /// signal handler) and heard while the window is paused in the background.
+    /// </summary>
+    public void RequestQuit() => _quitRequested = true;
+
     /// <summary>Saves a PNG of the picture at the end of the next frame drawn.</summary>
     public void RequestScreenshot(string path) => _screenshotRequest = path;
 
@@ -110,7 +124,10 @@ public sealed class DesktopHost : Game
         }
         _graphics.ApplyChanges();
         UpdateTouchArea();
+        Settle();
     }
+
+    private void Settle() => _settledAt = _clock.Elapsed + SettleTime;
 
     private bool? _windowManager;
     private bool _covering;
@@ -143,7 +160,7 @@ public sealed class DesktopHost : Game
     protected override void Initialize()
     {
         base.Initialize();
-        _mouseWatch = new SdlMouseWatch();
+        _mouseWatch = new SdlEventWatch();
         if (_options.StartFullScreen) ToggleFullScreen();
         UpdateTouchArea();
         PresentBlank();
@@ -159,9 +176,6 @@ public sealed class DesktopHost : Game
         GraphicsDevice.Clear(XColor.Black);
         GraphicsDevice.Present();
     }
-
-    /// <summary>A scene built at the end of the last frame has not started yet: its picture would show defaults.</summary>
-    protected override bool BeginDraw() => (IsPaused || !World.Scenes.AwaitsFirstFrame) && base.BeginDraw();
 
     protected override void LoadContent()
     {
@@ -211,7 +225,7 @@ public sealed class DesktopHost : Game
             FeedInput(held, taps, quickPress);
             World.Frame(MathF.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameTime));
         }
-        if (World.Application.QuitRequested) Exit();
+        if (World.Application.QuitRequested || _quitRequested) Exit();
         base.Update(gameTime);
     }
 
@@ -273,11 +287,17 @@ public sealed class DesktopHost : Game
         return new Vector2(p.X * sx, p.Y * sy);
     }
 
-    protected override void Draw(GameTime gameTime)
+    /// <summary>
+    /// Records the frame's picture and draws it only when it differs from the one on the screen
+    /// (or the screen may have lost it, or a test or screenshot counts frames). A scene built at
+    /// the end of the last frame has not started yet: its picture would show defaults, so it is
+    /// not drawn at all.
+    /// </summary>
+    protected override bool BeginDraw()
     {
+        if (!(IsPaused || !World.Scenes.AwaitsFirstFrame) || !base.BeginDraw()) return false;
         var painter = _painter!;
         var box = Letterbox;
-        GraphicsDevice.Clear(XColor.Black);
         painter.Begin(box);
         var canvas = new RectF(0, 0, World.CanvasWidth, World.CanvasHeight);
         var camera = World.MainCamera;
@@ -292,7 +312,17 @@ public sealed class DesktopHost : Game
             painter.Fill(canvas, PauseDim);
             if (_options.PauseText.Length > 0) WorldRenderer.DrawCentred(painter, _options.PauseText, canvas.Center, 56, Color.White, outline: true);
         }
-        painter.End();
+        if (FramesDrawn == 0 || _mouseWatch?.TakeExposed() == true || IsActive != _wasActive) Settle();
+        _wasActive = IsActive;
+        var counted = _screenshotRequest is not null || _options.QuitAfterFrames is not null
+            || (_options.ScreenshotPath is not null && FramesDrawn < _options.ScreenshotAfterFrames);
+        return counted || _clock.Elapsed < _settledAt || !painter.SameAsShown;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(XColor.Black);
+        _painter!.Present();
         _textures!.EndFrame();
         FramesDrawn++;
 
@@ -335,6 +365,7 @@ public sealed class DesktopHost : Game
 
     private void OnWindowResized()
     {
+        Settle();
         if (_graphics.IsFullScreen) return;
         var size = Window.ClientBounds;
         if (size.Width <= 0 || size.Height <= 0) return;

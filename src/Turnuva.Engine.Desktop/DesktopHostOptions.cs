@@ -18,8 +18,11 @@ public sealed class DesktopHostOptions
     /// <summary>Ends the run after this many drawn frames (tests, screenshots).</summary>
     public int? QuitAfterFrames { get; set; }
 
-    /// <summary>Upper bound on frames per second when vertical sync does not hold; 0 for none.</summary>
-    public int MaxFramesPerSecond { get; set; } = 120;
+    /// <summary>
+    /// Upper bound on frames per second when vertical sync does not hold (and while frames are not
+    /// drawn, when nothing waits on the display); 0 for none.
+    /// </summary>
+    public int MaxFramesPerSecond { get; set; } = 60;
 
     /// <summary>Shown over the dimmed picture while the game waits in the background; empty shows none.</summary>
     public string PauseText { get; set; } = "";

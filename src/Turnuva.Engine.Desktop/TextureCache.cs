@@ -16,6 +16,7 @@ internal sealed class TextureCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly Dictionary<Sprite, Entry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Image, RadialEntry> _radial = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Texture2D> _opaque = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
     public TextureCache(GraphicsDevice device)
@@ -23,7 +24,11 @@ internal sealed class TextureCache : IDisposable
         _device = device;
         Pixel = new Texture2D(device, 1, 1);
         Pixel.SetData(new[] { Microsoft.Xna.Framework.Color.White });
+        _opaque.Add(Pixel);
     }
+
+    /// <summary>True for a texture without a single pixel that lets anything through.</summary>
+    public bool IsOpaque(Texture2D texture) => _opaque.Contains(texture);
 
     /// <summary>A white pixel, stretched for plain boxes and lines.</summary>
     public Texture2D Pixel { get; }
@@ -54,7 +59,11 @@ internal sealed class TextureCache : IDisposable
             r.LastUsed = _frame;
             return r.Texture;
         }
-        r?.Texture.Dispose();
+        if (r is not null)
+        {
+            _opaque.Remove(r.Texture);
+            r.Texture.Dispose();
+        }
         var w = sprite.Width; var h = sprite.Height;
         var px = (byte[])sprite.Pixels.Clone();
         var limit = step / (float)RadialSteps * MathF.Tau;
@@ -76,17 +85,19 @@ internal sealed class TextureCache : IDisposable
         _frame++;
         if (_frame % KeepFrames != 0) return;
         foreach (var (sprite, e) in _textures.ToArray())
-            if (_frame - e.LastUsed > KeepFrames) { e.Texture.Dispose(); _textures.Remove(sprite); }
+            if (_frame - e.LastUsed > KeepFrames) { _opaque.Remove(e.Texture); e.Texture.Dispose(); _textures.Remove(sprite); }
         foreach (var (image, e) in _radial.ToArray())
-            if (_frame - e.LastUsed > KeepFrames) { e.Texture.Dispose(); _radial.Remove(image); }
+            if (_frame - e.LastUsed > KeepFrames) { _opaque.Remove(e.Texture); e.Texture.Dispose(); _radial.Remove(image); }
     }
 
     private Texture2D Upload(int width, int height, byte[] straight)
     {
         var data = new byte[straight.Length];
+        var opaque = true;
         for (var i = 0; i < data.Length; i += 4)
         {
             var a = straight[i + 3];
+            opaque &= a == 255;
             data[i] = (byte)((straight[i] * a + 127) / 255);
             data[i + 1] = (byte)((straight[i + 1] * a + 127) / 255);
             data[i + 2] = (byte)((straight[i + 2] * a + 127) / 255);
@@ -94,6 +105,7 @@ internal sealed class TextureCache : IDisposable
         }
         var t = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
         t.SetData(data);
+        if (opaque) _opaque.Add(t);
         return t;
     }
 

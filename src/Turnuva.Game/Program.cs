@@ -41,8 +41,9 @@ public static class Program
         if (window.SceneEntryScreenshots is { Length: > 0 } shots)
             world.Scenes.SceneLoaded += scene => host.RequestScreenshot(Path.Combine(shots, scene + ".png"));
         // A terminal's Ctrl+C or a service manager's SIGTERM ends the game like closing its window.
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; world.Dispatcher.Post(world.Application.Quit); });
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; world.Dispatcher.Post(world.Application.Quit); });
+        // Heard by the window's loop itself, so it also ends a game paused in the background.
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestQuit(); });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestQuit(); });
         host.Run();
         connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
         log.Log("Turnuva closed");

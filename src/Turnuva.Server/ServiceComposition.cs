@@ -82,6 +82,7 @@ internal static class ServiceComposition
         HealthEndpoints.Map(app);
         AuthEndpoints.Map(app);
         DataEndpoints.Map(app);
+        NameEndpoints.Map(app);
         SubscribeEndpoints.Map(app);
         AdEndpoints.Map(app);
         TournamentEndpoints.Map(app);

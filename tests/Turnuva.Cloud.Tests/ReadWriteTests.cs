@@ -24,8 +24,9 @@ public sealed class ReadWriteTests : CloudTest
         Assert.Equal("12", mehmet.Child("Score").Value?.ToString());
         Assert.Equal("0", users.Child($"{players[0].User.UserId}/Score").Value?.ToString());
         Assert.IsType<long>(mehmet.Child("Score").Value);
-        // Text stays text: the reader parses the text form either way.
-        Assert.Equal("7", Assert.IsType<string>(users.Child(players[2].User.UserId).Child("Score").Value));
+        // A score given as digit text is stored as its number, so that scores rank by value; the
+        // reader parses the text form either way.
+        Assert.Equal(7L, Assert.IsType<long>(users.Child(players[2].User.UserId).Child("Score").Value));
 
         var missing = users.Child("no-such-user");
         Assert.False(missing.Exists);
@@ -62,7 +63,8 @@ public sealed class ReadWriteTests : CloudTest
 
         var node = (await users.GetValueAsync().WithLimit("the read")).Child(player.User.UserId);
         Assert.Equal(text, node.Child("Score").Value?.ToString());
-        Assert.Equal(score is string ? typeof(string) : typeof(long), node.Child("Score").Value?.GetType());
+        // Digit text is stored as the number it holds.
+        Assert.Equal(typeof(long), node.Child("Score").Value?.GetType());
         Assert.Equal("Kerem", node.Child("UserName").Value);
     }
 

@@ -70,6 +70,55 @@ public class PhysicsTests
         Assert.True(mover.Go.Position.X > 5, $"stopped at {mover.Go.Position}");
     }
 
+    // A circular zone (radius 0.3, on a body that does not move) beside a unit box at the origin.
+    // The box has the simulation's thin rounded skin (0.01): within it counts as touching.
+    [Theory]
+    [InlineData(0.70f, 0.70f, true, true, "over the corner")]
+    [InlineData(0.72f, 0.72f, true, false, "off the rounded corner")]
+    [InlineData(0.805f, 0f, true, true, "within the skin of an edge")]
+    [InlineData(0.82f, 0f, true, false, "clear of the edge")]
+    [InlineData(0.70f, 0f, false, false, "overlapping, but the layers refuse each other")]
+    public void A_trigger_zone_meets_a_box_where_the_shapes_touch(float x, float y, bool layersMeet, bool meets, string why)
+    {
+        using var host = Fixtures.HostWith(_ => { });
+        var w = host.World;
+        var block = w.CreateObject("Block");
+        block.Tag = "Block";
+        block.AddComponent(new BoxCollider2D { Size = Vector2.One, Category = 2, CollidesWith = layersMeet ? -1 : 1 });
+        var zone = Zone(w, new Vector2(x, y), 0.3f, category: 4);
+        host.Step(3);
+        Assert.True(meets == zone.TriggerTags.Contains("Block"), why);
+    }
+
+    [Fact]
+    public void Zones_meet_each_other_and_meet_again_after_parting()
+    {
+        using var host = Fixtures.HostWith(_ => { });
+        var w = host.World;
+        var a = Zone(w, Vector2.Zero, 0.5f, tag: "A");
+        var b = Zone(w, new Vector2(0.9f, 0), 0.5f, tag: "B");
+        host.Step(3);
+        Assert.Equal(new[] { "B" }, a.TriggerTags);
+        Assert.Equal(new[] { "A" }, b.TriggerTags);
+
+        b.GameObject.Position = new Vector2(3, 0);
+        host.Step(3);
+        b.GameObject.Position = new Vector2(0.5f, 0.5f);
+        host.Step(3);
+        Assert.Equal(new[] { "B", "B" }, a.TriggerTags);
+        Assert.Equal(new[] { "A", "A" }, b.TriggerTags);
+    }
+
+    private static Probe Zone(GameWorld w, Vector2 at, float radius, int category = 1, string tag = "Zone")
+    {
+        var go = w.CreateObject(tag);
+        go.Tag = tag;
+        go.Position = at;
+        go.AddComponent(new Rigidbody2D { GravityScale = 0 });
+        go.AddComponent(new CircleCollider2D { Radius = radius, IsTrigger = true, Category = category });
+        return go.AddComponent<Probe>();
+    }
+
     [Fact]
     public void A_body_that_is_not_simulated_neither_moves_nor_meets_anything_until_switched_on()
     {

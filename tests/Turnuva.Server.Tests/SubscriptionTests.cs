@@ -52,6 +52,46 @@ public sealed class SubscriptionTests
         Assert.Equal([b.Uid], next.Data!["value"]!.AsObject().Select(kv => kv.Key));
     }
 
+    // A leaderboard's subscribers hear of the writes that change what it shows, and of no other:
+    // a write below the lowest place shown sends nothing, so the next event is the next change.
+    [Theory, SqliteData, PostgresData]
+    public async Task A_query_subscription_hears_only_of_changes_that_alter_its_result(string backend)
+    {
+        foreach (var board in new[] { "orderBy=Score&limitToLast=2", "orderBy=Score&order=desc&limitToFirst=2" })
+            await HearsOnlyOfChangesThatAlterAsync(backend, board);
+    }
+
+    private static async Task HearsOnlyOfChangesThatAlterAsync(string backend, string board)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        using var a = await service.NewClient().JoinAsync("A");
+        using var b = await service.NewClient().JoinAsync("B");
+        using var c = await service.NewClient().JoinAsync("C");
+        await MustAsync(a.PatchAsync($"{Users}/{a.Uid}", new JsonObject { ["Score"] = 30 }));
+        await MustAsync(b.PatchAsync($"{Users}/{b.Uid}", new JsonObject { ["Score"] = 20 }));
+        await using var stream = await SseStream.OpenAsync(a, Users, board);
+        Assert.Equal("value", (await stream.NextAsync()).Name);
+
+        var steps = new (ApiClient Player, int Score, string? Shown)[]
+        {
+            (c, 5, null),          // below the lowest place shown
+            (a, 31, "A=31 B=20"),  // a place shown changes
+            (c, 19, null),         // still below
+            (c, 25, "A=31 C=25"),  // enters and pushes B out
+            (b, 24, null),         // the one pushed out stays out
+            (b, 26, "A=31 B=26"),  // and comes back
+        };
+        var names = new Dictionary<string, string> { [a.Uid!] = "A", [b.Uid!] = "B", [c.Uid!] = "C" };
+        foreach (var (player, score, shown) in steps)
+        {
+            await MustAsync(player.PatchAsync($"{Users}/{player.Uid}", new JsonObject { ["Score"] = score }));
+            if (shown is null) continue;
+            var next = await stream.NextAsync();
+            var seen = next.Data!["value"]!.AsObject().Select(kv => $"{names[kv.Key]}={kv.Value!["Score"]}").Order(StringComparer.Ordinal);
+            Assert.Equal(shown, string.Join(' ', seen));
+        }
+    }
+
     [Theory, SqliteData, PostgresData]
     public async Task Winner_patches_reach_players_without_Mail_and_the_administrator_with_it(string backend)
     {

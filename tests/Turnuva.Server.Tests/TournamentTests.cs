@@ -207,9 +207,9 @@ public sealed class TournamentTests
         var republished = await MustAsync(p.PatchAsync(Globals, Place(1, "oyuncu0", 30)));
         Assert.Equal(before.Version, (await t.Service.Host.Store.ReadAsync($"{Users}/{p.Uid}")).Version is var v && v == same.Version ? before.Version : "moved");
         Assert.Equal(again.Version, republished.Version);
-        // A text score with the same digits is a different stored value: it is written.
+        // A score given as digit text is stored as its number: the same digits change nothing either.
         var text = await MustAsync(p.PatchAsync($"{Users}/{p.Uid}", new JsonObject { ["Score"] = "20" }));
-        Assert.NotEqual(same.Version, text.Version);
+        Assert.Equal(same.Version, text.Version);
     }
 
     private static async Task<JsonNode?> WaitForAsync(Tournament t, Func<JsonNode?, bool> done)

@@ -21,17 +21,18 @@ public sealed class WriteFormsTests
         var users = await MustAsync(ali.GetAsync(Users));
         AssertJson("""{"Score":1234,"UserName":"Ali"}""", users.Value![ali.Uid!]);
 
-        // ResetAllScore: one update per user on the users node, text kept as text.
+        // ResetAllScore: one update per user on the users node; its digit text is stored as the
+        // number, so that scores rank by value.
         await MustAsync(admin.PatchAsync(Users, new JsonObject { [$"{ali.Uid}/Score"] = "0" }));
         users = await MustAsync(ali.GetAsync(Users));
-        Assert.Equal("\"0\"", users.Value![ali.Uid!]!["Score"]!.ToJsonString());
+        Assert.Equal("0", users.Value![ali.Uid!]!["Score"]!.ToJsonString());
 
         // UpdateTurnuvaDate.
         await MustAsync(admin.PatchAsync(Globals, new JsonObject { ["turnuva_tarihi"] = "2031.04.21-18*30*00" }));
         var globals = await MustAsync(ali.GetAsync(Globals));
         Assert.Equal("2031.04.21-18*30*00", globals.Value!["turnuva_tarihi"]!.GetValue<string>());
 
-        // The next score replaces the reset text with a number again.
+        // The next score replaces the reset value.
         await MustAsync(ali.PatchAsync($"{Users}/{ali.Uid}", new JsonObject { ["Score"] = 7 }));
         Assert.Equal("7", (await MustAsync(ali.GetAsync($"{Users}/{ali.Uid}/Score"))).Value!.ToJsonString());
     }
@@ -75,11 +76,35 @@ public sealed class WriteFormsTests
         var keys = all.Select(kv => kv.Key).ToList();
         Assert.Equal(keys.OrderBy(k => k, StringComparer.Ordinal), keys);
 
-        // Numbers before text, numbers numerically, ties by key; the last three.
+        // Numbers numerically (a score given as digit text is stored as its number), ties by key; the last three.
         var top = (await MustAsync(reader.GetAsync(Users, "orderBy=Score&limitToLast=3"))).Value!.AsObject();
-        Assert.Equal(["Z", "a", "c"], top.Select(kv => kv.Key).ToList());
+        Assert.Equal(["Z", "c", "a"], top.Select(kv => kv.Key).ToList());
         var four = (await MustAsync(reader.GetAsync(Users, "orderBy=Score&limitToLast=5"))).Value!.AsObject();
-        Assert.Equal(["b", "ı", "Z", "a", "c"], four.Select(kv => kv.Key).ToList());
+        Assert.Equal(["b", "ı", "Z", "c", "a"], four.Select(kv => kv.Key).ToList());
+        Assert.Equal("9", all["c"]!["Score"]!.ToJsonString());
+    }
+
+    // Paths sort by their bytes, keys by UTF-16 code units: a space or a hyphen sorts before the
+    // separator, and characters beyond U+FFFF before U+E000-U+FFFF. Reads give key order all the same.
+    [Theory, SqliteData, PostgresData]
+    public async Task Keys_that_sort_otherwise_as_paths_still_come_in_key_order(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        string[] keys = ["a", "a b", "a-c", "ab", "\uE000", "\U0001F600", "z"];
+        await service.Host.Store.UpdateAsync("Genel_Degiskenler/sira", keys.Select(k =>
+            new KeyValuePair<string, JsonNode?>(k, new JsonObject { ["x"] = 1, ["x y"] = 2, ["x-"] = new JsonObject { ["i"] = k } })));
+        await service.Host.Store.UpdateAsync("Genel_Degiskenler/duz", keys.Select(k => new KeyValuePair<string, JsonNode?>(k, k)));
+        using var reader = await service.NewClient().JoinAsync("Okuyucu");
+
+        foreach (var node in new[] { "Genel_Degiskenler/sira", "Genel_Degiskenler/duz" })
+        {
+            var read = (await MustAsync(reader.GetAsync(node))).Value!.AsObject();
+            Assert.Equal(keys.Order(StringComparer.Ordinal), read.Select(kv => kv.Key));
+            if (read["a"] is JsonObject inner) Assert.Equal(["x", "x y", "x-"], inner.Select(kv => kv.Key));
+        }
+        // The same through the fast path, where path order and key order agree.
+        var plain = (await MustAsync(reader.GetAsync("Genel_Degiskenler/sira/ab"))).Value!;
+        AssertJson("""{"x":1,"x y":2,"x-":{"i":"ab"}}""", plain);
     }
 
     [Theory, SqliteData, PostgresData]

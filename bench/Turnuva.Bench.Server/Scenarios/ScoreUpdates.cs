@@ -9,6 +9,7 @@ namespace Turnuva.Bench.Server.Scenarios;
 internal static class ScoreUpdates
 {
     public const int Clients = 64;
+    private const int PgbenchClients = 16;
 
     public static async Task RunAsync(Target target, TimeSpan duration, TextWriter report)
     {
@@ -36,7 +37,8 @@ internal static class ScoreUpdates
             return n;
         })));
         var elapsed = stop.Elapsed.TotalSeconds;
-        report.WriteLine($"| {target.Name} | score updates via HTTP, {Clients} clients | {counts.Sum() / elapsed:F0} /s | {Stats.Summary(latencies.ToList())} |");
+        var httpRate = counts.Sum() / elapsed;
+        report.WriteLine($"| {target.Name} | score updates via HTTP, {Clients} clients | {httpRate:F0} /s | {Stats.Summary(latencies.ToList())} |");
 
         var direct = new ConcurrentBag<double>();
         stop.Restart();
@@ -52,6 +54,11 @@ internal static class ScoreUpdates
             return n;
         })));
         elapsed = stop.Elapsed.TotalSeconds;
-        report.WriteLine($"| {target.Name} | same updates directly on the store, {Clients} tasks | {counts.Sum() / elapsed:F0} /s | {Stats.Summary(direct.ToList())} |");
+        var directRate = counts.Sum() / elapsed;
+        report.WriteLine($"| {target.Name} | beside it: same updates directly on the store, {Clients} tasks | {directRate:F0} /s (HTTP reaches {httpRate / directRate:F2} of it) | {Stats.Summary(direct.ToList())} |");
+        // pgbench's clients each hold a server connection; a shared server's default limit of 100
+        // does not leave room for 64 of them beside the service's pool.
+        if (target.Kind == Turnuva.Server.StorageKind.Postgres && await Floor.PgbenchAsync(target.AdminConnection!, PgbenchClients, duration) is { } tps)
+            report.WriteLine($"| {target.Name} | beside it: pgbench -N, {PgbenchClients} clients | {tps:F0} tps (HTTP reaches {httpRate / tps:F2} of it) | |");
     }
 }

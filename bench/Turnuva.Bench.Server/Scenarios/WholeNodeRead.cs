@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Turnuva.Bench.Server.Support;
 using Turnuva.Server.Storage;
@@ -34,11 +35,23 @@ internal static class WholeNodeRead
         var direct = new List<double>();
         for (var i = 0; i < reads; i++)
         {
+            using var buffer = new PooledJsonBuffer();
+            await using var writer = new Utf8JsonWriter(buffer);
             var t = Stopwatch.GetTimestamp();
-            await store.ReadTreeAsync(Api.Users);
+            await store.WriteNodeJsonAsync(Api.Users, null, writer);
+            await writer.FlushAsync();
             direct.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
+        // The floor beside it: the same rows read and nothing done with them.
+        var scan = new List<double>();
+        for (var i = 0; i < reads; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            await Floor.ScanRowsAsync(target, Api.Users);
+            scan.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
         report.WriteLine($"| {target.Name} | read \"Kullanıcılar\", {users:N0} users ({size / 1024.0 / 1024.0:F1} MiB JSON), HTTP | {1000 / Stats.Percentile(viaHttp, 50):F1} /s | {Stats.Summary(viaHttp)} |");
-        report.WriteLine($"| {target.Name} | same read on the store (tree built, no JSON) | {1000 / Stats.Percentile(direct, 50):F1} /s | {Stats.Summary(direct)} |");
+        report.WriteLine($"| {target.Name} | same read on the store (rows into JSON, no HTTP) | {1000 / Stats.Percentile(direct, 50):F1} /s | {Stats.Summary(direct)} |");
+        report.WriteLine($"| {target.Name} | beside it: the bare scan of the same rows | {1000 / Stats.Percentile(scan, 50):F1} /s | {Stats.Summary(scan)} |");
     }
 }

@@ -26,6 +26,9 @@ internal sealed partial class Target : IAsyncDisposable
     public StorageKind Kind { get; }
     public string ConnectionString { get; }
 
+    /// <summary>The connection string the target was made from (PostgreSQL), without the target's own schema.</summary>
+    public string? AdminConnection => adminConnection;
+
     public static Target Sqlite()
     {
         var directory = Path.Combine(Path.GetTempPath(), "turnuva-bench", Guid.NewGuid().ToString("N"));

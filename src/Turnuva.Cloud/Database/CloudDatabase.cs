@@ -61,6 +61,31 @@ public sealed class CloudDatabase
     internal Microsoft.Extensions.Logging.ILogger Logger => App.Logger;
 
     /// <summary>
+    /// Asks the service's index of names whether <paramref name="userName"/> is taken, without reading
+    /// the users node. Works before sign-in. Faults with a <see cref="CloudException"/> like a read.
+    /// </summary>
+    public Task<UserNameLookup> LookUpUserNameAsync(string userName)
+    {
+        ArgumentNullException.ThrowIfNull(userName);
+        return Http.Detached.Run(() => SendLookUpAsync(userName));
+    }
+
+    private async Task<UserNameLookup> SendLookUpAsync(string userName)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Service.Resolve("v1/names?userName=" + Uri.EscapeDataString(userName)));
+        var token = App.Auth.CurrentSession?.Token;
+        using var response = await Service.SendAsync(request, token, Http.ServiceClient.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw await Http.ServiceClient.ReadErrorAsync(response, CancellationToken.None).ConfigureAwait(false);
+        }
+        var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        using var doc = System.Text.Json.JsonDocument.Parse(body);
+        var root = doc.RootElement;
+        return new UserNameLookup(root.GetProperty("taken").GetBoolean(), root.GetProperty("usersBefore").GetInt32());
+    }
+
+    /// <summary>
     /// Handlers of equal queries share one stream, so a handler can be removed through another
     /// reference to the same path than the one it was added through.
     /// </summary>

@@ -23,6 +23,11 @@ public abstract class Collider2D : Component
 
     internal Fixture? Fixture { get; set; }
 
+    private static long s_serials;
+
+    /// <summary>Tells colliders apart in a stable order (pairs of colliders are keyed by it).</summary>
+    internal long Serial { get; } = Interlocked.Increment(ref s_serials);
+
     internal abstract Fixture CreateFixture(Body body, float scale);
 
     protected static AVector2 A(Vector2 v) => new(v.X, v.Y);

@@ -21,6 +21,7 @@ public sealed class PhysicsWorld
         public readonly List<Collider2D> Colliders = new();
         public bool Rebuild = true;
         public int Stamp = -1;
+        public float BuiltScale = 1;
     }
 
     private readonly GameWorld _world;
@@ -31,6 +32,7 @@ public sealed class PhysicsWorld
     private List<(Collider2D Self, Collider2D Other)> _events = new();
     private List<(Collider2D Self, Collider2D Other)> _delivering = new();
     private readonly OnCollisionEventHandler _onCollision;
+    private readonly TriggerOverlaps _triggers = new();
 
     internal PhysicsWorld(GameWorld world)
     {
@@ -96,6 +98,7 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         SyncBeforeStep();
+        FindTriggerOverlaps();
         _sim.Step(dt);
         SyncAfterStep();
         DeliverEvents();
@@ -131,6 +134,18 @@ public sealed class PhysicsWorld
         }
     }
 
+    // Where the simulation tested its sensors: on the positions the step starts from, before it moves anything.
+    private void FindTriggerOverlaps()
+    {
+        foreach (var e in _order)
+        {
+            if (e.Body is not { Enabled: true } body) continue;
+            foreach (var c in e.Colliders)
+                if (c.IsTrigger) _triggers.Add(c, body, V(body.Position), e.BuiltScale);
+        }
+        _triggers.Run(_sim, _events);
+    }
+
     private void BuildBody(Entry e)
     {
         e.Rebuild = false;
@@ -151,9 +166,19 @@ public sealed class PhysicsWorld
         body.SleepingAllowed = false;
         body.IgnoreGravity = true; // gravity is applied per body, scaled
         body.IsBullet = rb?.IsBullet ?? false;
+        // Continuous collision (a time-of-impact search per contact and step) only for the fast
+        // movers that could pass through something within one step; a slow body is caught by the
+        // ordinary contact solver, and the search would be most of the step's cost.
+        body.IgnoreCCD = kind == BodyType.Dynamic && !body.IsBullet;
         var scale = go.Scale;
+        e.BuiltScale = scale;
+        var solids = 0;
         foreach (var c in e.Colliders)
         {
+            // Trigger zones are not fixtures: they are tested by shape before each step.
+            c.Fixture = null;
+            if (c.IsTrigger) continue;
+            solids++;
             var f = c.CreateFixture(body, scale);
             f.IsSensor = c.IsTrigger;
             f.Tag = c;
@@ -166,7 +191,13 @@ public sealed class PhysicsWorld
         }
         if (rb is not null && kind == BodyType.Dynamic)
         {
-            if (e.Colliders.Count == 0) body.CreateCircle(0.01f, 1f).IsSensor = true;
+            if (solids == 0)
+            {
+                // Mass only: it meets nothing.
+                var massOnly = body.CreateCircle(0.01f, 1f);
+                massOnly.IsSensor = true;
+                massOnly.CollidesWith = Category.None;
+            }
             body.Mass = rb.Mass;
         }
         body.LinearVelocity = velocity;

@@ -49,7 +49,8 @@ public sealed partial class GameController
             _userData.newCryptoScoreDB = _helper.EnCrypto(_userData.score);
             yield break;
         }
-        var read = DB!.kullanicilar!.GetValueAsync();
+        // The player's own node, not the whole users node: game over costs the same however many play.
+        var read = DB!.kullanicilar!.Child(_userData.userId!).GetValueAsync();
         _scoreRead = read;
         yield return new WaitUntil(() => read.IsCompleted);
         if (!read.IsCompletedSuccessfully)
@@ -57,7 +58,7 @@ public sealed partial class GameController
             Debug.LogError("SCORE_ÇEKİLEMEDİ");
             yield break;
         }
-        var score = int.Parse(read.Result.Child(_userData.userId!).Child("Score").Value!.ToString()!, CultureInfo.InvariantCulture);
+        var score = int.Parse(read.Result.Child("Score").Value!.ToString()!, CultureInfo.InvariantCulture);
         _userData.score = score;
         _userData.newCryptoScoreDB = _helper.EnCrypto(score);
     }
@@ -100,10 +101,10 @@ public sealed partial class GameController
     {
         var userData = _userData;
         var log = Debug;
-        DB!.kullanicilar!.GetValueAsync().ContinueWith(t =>
+        DB!.kullanicilar!.Child(userData.userId!).GetValueAsync().ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return;
-            if (!int.TryParse(t.Result.Child(userData.userId!).Child("Score").Value?.ToString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)) return;
+            if (!int.TryParse(t.Result.Child("Score").Value?.ToString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)) return;
             userData.score = score;
             log.Log("SKOREEE : " + score);
         }, TaskScheduler.Default);

@@ -14,6 +14,7 @@ public sealed class AuthManager : Singleton<AuthManager>
 {
     public CloudAuth? auth;
     public DBManager DB = null!;
+    private CloudDatabase? _database;
 
     /// <summary>Why the last sign-up failed, in words for the player (empty after a success).</summary>
     public string LastSignUpError { get; private set; } = "";
@@ -30,7 +31,9 @@ public sealed class AuthManager : Singleton<AuthManager>
 
     protected override void Start()
     {
-        auth = World.Services.Find<OnlineConnection>()?.App.Auth;
+        var app = World.Services.Find<OnlineConnection>()?.App;
+        auth = app?.Auth;
+        _database = app?.Database;
         DB = DBManager.Instance!;
     }
 
@@ -116,23 +119,26 @@ public sealed class AuthManager : Singleton<AuthManager>
 
     public IEnumerator UserNameCheck(string username, Action onSuccessCallback, Action onFailCallback)
     {
-        var read = DB.kullanicilar!.GetValueAsync();
-        yield return new WaitUntil(() => read.IsCompleted);
-        if (!read.IsCompletedSuccessfully) yield break;
-        var users = read.Result;
-        if (!users.HasChildren) onSuccessCallback();
+        // Without a connection there is no users node to check against (the reference stays empty).
+        if (DB.kullanicilar is null || _database is null) yield break;
+        // The service's index of names answers what a walk over every user would: whether the name
+        // is held, and how many users the walk would have passed before reaching its holder.
+        var lookup = _database.LookUpUserNameAsync(username);
+        yield return new WaitUntil(() => lookup.IsCompleted);
+        if (!lookup.IsCompletedSuccessfully) yield break;
+        var found = lookup.Result;
+        if (found.NoUsers) onSuccessCallback();
         if (username.Length == 0) onFailCallback();
-        foreach (var user in users.Children)
+        // The walk in key order: each user passed has another name, until the holder stops it.
+        for (var passed = 0; passed < found.UsersBefore; passed++)
         {
-            var name = user.Child(DbKeys.UserName).Value!.ToString();
-            if (string.Equals(name, username, StringComparison.Ordinal))
-            {
-                Debug.LogError("İSİM KULLANILIYOR");
-                onFailCallback();
-                break;
-            }
             Debug.Log("UserName Kullanılabilir");
             onSuccessCallback();
+        }
+        if (found.Taken)
+        {
+            Debug.LogError("İSİM KULLANILIYOR");
+            onFailCallback();
         }
     }
 }

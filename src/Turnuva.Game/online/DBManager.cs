@@ -174,9 +174,10 @@ public sealed class DBManager : Singleton<DBManager>
 
     public IEnumerator get_user_info()
     {
-        var read = kullanicilar!.GetValueAsync();
+        // The signed-in user's own node: one player's sign-in costs the same however many play.
+        var read = kullanicilar!.Child(_userData.userId!).GetValueAsync();
         yield return new WaitUntil(() => read.IsCompleted);
-        if (!read.IsCompletedSuccessfully || read.Result.Child(_userData.userId!) is not { } user
+        if (!read.IsCompletedSuccessfully || read.Result is not { } user
             || !user.HasChild(DbKeys.UserName) || !user.HasChild(DbKeys.Score))
         {
             // Signed in, but the player's node could not be read (or is not complete): the login
@@ -221,16 +222,16 @@ public sealed class DBManager : Singleton<DBManager>
 
     public IEnumerator GetUserInfoInDev()
     {
-        var read = kullanicilar!.GetValueAsync();
+        var devUserId = Settings.devUserId;
+        var read = kullanicilar!.Child(devUserId).GetValueAsync();
         yield return new WaitUntil(() => read.IsCompleted);
         Debug.Log("BİLGİLER DEV MODDA ÇEKİLİYOR");
-        var devUserId = Settings.devUserId;
-        if (!read.IsCompletedSuccessfully || !read.Result.Child(devUserId).HasChild(DbKeys.UserName) || !read.Result.Child(devUserId).HasChild(DbKeys.Score))
+        if (!read.IsCompletedSuccessfully || !read.Result.HasChild(DbKeys.UserName) || !read.Result.HasChild(DbKeys.Score))
         {
             Debug.LogError("KULLANICI BİLGİSİ ALINAMADI: " + (read.Exception?.GetBaseException().Message ?? "no complete node for " + devUserId));
             yield break;
         }
-        var user = read.Result.Child(devUserId);
+        var user = read.Result;
         var name = user.Child(DbKeys.UserName).Value!.ToString()!;
         var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
         _userData.userId = devUserId;

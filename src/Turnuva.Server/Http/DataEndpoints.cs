@@ -32,24 +32,47 @@ internal static class DataEndpoints
         if (queryRefusal is not null) return ApiErrors.From(queryRefusal);
         var isAdmin = await access.IsAdminAsync(caller.Uid, context.RequestAborted);
         if (RequestPath.Of(context, Prefix) is not { } path) return ApiErrors.From(RequestPath.SlashInKey);
+        if (query is null) return await ReadJsonAsync(access, path, isAdmin, null, context.RequestAborted);
         var (read, refusal) = await access.ReadAsync(path, query, isAdmin, context.RequestAborted);
         return read is null ? ApiErrors.From(refusal!) : new TreeResult(read.Version, read.Node);
     }
 
+    private static async Task<IResult> ReadJsonAsync(TreeAccess access, string path, bool isAdmin, RowFilter? include, CancellationToken ct, bool withVersion = true)
+    {
+        var output = new PooledJsonBuffer();
+        try
+        {
+            var (version, refusal) = await access.ReadJsonAsync(path, isAdmin, include, output, ct);
+            if (version is null)
+            {
+                output.Dispose();
+                return ApiErrors.From(refusal!);
+            }
+            return new TreeJsonResult(withVersion ? version : "", output);
+        }
+        catch
+        {
+            output.Dispose();
+            throw;
+        }
+    }
+
+    // "Kullanıcılar"/<uid>/"UserName" and nothing else.
+    private static readonly byte[] UsersPrefix = System.Text.Encoding.UTF8.GetBytes(TreeKeys.Users + "/");
+    private static readonly byte[] UserNameKey = System.Text.Encoding.UTF8.GetBytes(TreeKeys.UserName);
+
+    private static bool IsUserNameRow(ReadOnlySpan<byte> path)
+    {
+        if (!path.StartsWith(UsersPrefix)) return false;
+        var rest = path[UsersPrefix.Length..];
+        var slash = rest.IndexOf((byte)'/');
+        return slash > 0 && rest[(slash + 1)..].SequenceEqual(UserNameKey);
+    }
+
     private static async Task<IResult> ReadNamesAsync(TreeAccess access, CancellationToken ct)
     {
-        var (read, refusal) = await access.ReadAsync(TreeKeys.Users, null, isAdmin: false, ct);
-        if (read is null) return ApiErrors.From(refusal!);
-        var names = TreeNode.Object();
-        if (read.Node is { IsLeaf: false } users)
-            foreach (var (uid, user) in users.Children)
-            {
-                var entry = TreeNode.Object();
-                if (user.Child(TreeKeys.UserName) is { } name) entry.Add(TreeKeys.UserName, name);
-                names.Add(uid, entry);
-            }
         // No version: a stranger cannot write, so it has nothing to make conditional.
-        return new TreeResult("", names);
+        return await ReadJsonAsync(access, TreeKeys.Users, isAdmin: false, IsUserNameRow, ct, withVersion: false);
     }
 
     private static async Task<IResult> UpdateAsync(HttpContext context, BearerAuth auth, TreeAccess access)

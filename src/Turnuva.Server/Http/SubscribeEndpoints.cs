@@ -47,7 +47,7 @@ internal static class SubscribeEndpoints
         var subscriber = hub.Register(new SubscriptionKey(path!, query, isAdmin));
         try
         {
-            var lastRevision = await SendValueAsync(context, access, subscriber.Key, ct);
+            var lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, ct);
             Task<bool>? waiting = null;
             while (!ct.IsCancellationRequested)
             {
@@ -71,7 +71,7 @@ internal static class SubscribeEndpoints
                 while (subscriber.Reader.TryRead(out var item))
                 {
                     if (item.Resync)
-                        lastRevision = await SendValueAsync(context, access, subscriber.Key, ct);
+                        lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, ct);
                     else if (item.Revision > lastRevision)
                     {
                         await WriteAsync(context, item.Bytes, flush: false, ct);
@@ -93,7 +93,7 @@ internal static class SubscribeEndpoints
         }
     }
 
-    private static async Task<long> SendValueAsync(HttpContext context, TreeAccess access, SubscriptionKey key, CancellationToken ct)
+    private static async Task<long> SendValueAsync(HttpContext context, TreeAccess access, SubscriptionHub hub, SubscriptionKey key, CancellationToken ct)
     {
         var (read, refusal) = await access.ReadAsync(key.Path, key.Query, key.IsAdmin, ct);
         if (read is null)
@@ -101,6 +101,7 @@ internal static class SubscribeEndpoints
             await WriteAsync(context, SseEvents.Error(refusal!.Code, refusal.Message), flush: true, ct);
             throw new OperationCanceledException(ct);
         }
+        if (key.Query is not null) hub.Seed(key, read.Revision, read.Node);
         await WriteAsync(context, SseEvents.Value(read.Version, read.Node), flush: true, ct);
         return read.Revision;
     }

@@ -28,6 +28,9 @@ internal static class ReadRules
         return node;
     }
 
+    /// <summary>True when something at or under <paramref name="path"/> may be withheld from readers other than the administrator.</summary>
+    public static bool HoldsWithheld(string path) => TreeKeys.WinnerMailPaths.Any(mail => TreePath.IsAtOrUnder(mail, path) || TreePath.IsAtOrUnder(path, mail));
+
     /// <summary>True when anything at or under <paramref name="path"/> is withheld from <paramref name="isAdmin"/>=false readers.</summary>
     public static bool IsWithheld(string path) => TreeKeys.WinnerMailPaths.Any(mail => TreePath.IsAtOrUnder(path, mail));
 }

@@ -28,6 +28,48 @@ internal sealed class TreeAccess(IServiceStore store, Tournament.TournamentClock
         return (read with { Node = node }, null);
     }
 
+    /// <summary>
+    /// The node at <paramref name="path"/> as this reader may see it, as the JSON of its value written
+    /// into <paramref name="output"/>, with its version. Rows go straight into the JSON: a users node
+    /// of many players is never built in memory. <paramref name="include"/> narrows the leaves further.
+    /// </summary>
+    public async Task<(string? Version, Refusal? Refusal)> ReadJsonAsync(string path, bool isAdmin, RowFilter? include,
+        PooledJsonBuffer output, CancellationToken ct)
+    {
+        if (KeyRules.CheckPath(path) is { } keyRefusal) return (null, keyRefusal);
+        if (ReadRules.Check(path, isAdmin) is { } refusal) return (null, refusal);
+        // Most nodes (the users node among them) hold nothing withheld: then no row is looked at twice.
+        RowFilter? visible = isAdmin || !ReadRules.HoldsWithheld(path) ? include
+            : include is null ? p => !ReadRules.IsWithheld(System.Text.Encoding.UTF8.GetString(p))
+            : p => include(p) && !ReadRules.IsWithheld(System.Text.Encoding.UTF8.GetString(p));
+        using (var writer = new System.Text.Json.Utf8JsonWriter(output, new System.Text.Json.JsonWriterOptions { Encoder = LeafValue.JsonOptions.Encoder }))
+        {
+            if (await store.WriteNodeJsonAsync(path, visible, writer, ct) is { } revision)
+            {
+                writer.Flush();
+                return (revision.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
+            }
+        }
+        // Keys that sort differently as paths than as keys: the slower way, through a built node.
+        output.Reset();
+        var read = await store.ReadTreeAsync(path, ct);
+        var node = ReadRules.Redact(path, read.Node, isAdmin);
+        if (include is not null && node is not null)
+            node = Filter(node, path, include);
+        using (var writer = new System.Text.Json.Utf8JsonWriter(output, new System.Text.Json.JsonWriterOptions { Encoder = LeafValue.JsonOptions.Encoder }))
+            TreeJson.Write(writer, node);
+        return (read.Version, null);
+    }
+
+    private static TreeNode? Filter(TreeNode node, string path, RowFilter include)
+    {
+        if (node.IsLeaf) return include(System.Text.Encoding.UTF8.GetBytes(path)) ? node : null;
+        var copy = TreeNode.Object();
+        foreach (var (key, child) in node.Children)
+            if (Filter(child, TreePath.Combine(path, key), include) is { } kept) copy.Add(key, kept);
+        return copy;
+    }
+
     public async Task<WriteOutcome> WriteAsync(Caller caller, TreeUpdate update, CancellationToken ct)
     {
         // Once the end has passed, the winners are fixed before anything else can move the ranking.

@@ -31,6 +31,20 @@ internal sealed record TreeQuery(string OrderBy, int LimitToLast, int LimitToFir
         return result;
     }
 
+    /// <summary>The query's order of two children: by value in its direction, ties by key ascending.</summary>
+    public int Compare(QueryRank a, QueryRank b)
+    {
+        var byValue = a.CompareValue(b);
+        return byValue != 0 ? (Descending ? -byValue : byValue) : string.CompareOrdinal(a.Key, b.Key);
+    }
+
+    /// <summary>Where a child with this order value and key stands in the query's order.</summary>
+    public static QueryRank Rank(string key, TreeNode? orderValue)
+    {
+        var (kind, number, text) = RankOf(orderValue);
+        return new QueryRank(kind, number, text, key);
+    }
+
     private static (int Kind, double Number, string Text) RankOf(TreeNode? value)
     {
         if (value is null || value.IsEmpty) return (0, 0, "");
@@ -70,5 +84,18 @@ internal sealed record TreeQuery(string OrderBy, int LimitToLast, int LimitToFir
     {
         limit = int.MaxValue;
         return text is null || (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out limit) && limit >= 1);
+    }
+}
+
+/// <summary>A child's place in a query's order: by the kind of its value, then the value, then its key.</summary>
+internal readonly record struct QueryRank(int Kind, double Number, string Text, string Key)
+{
+    /// <summary>Ascending order of the values alone, keys aside.</summary>
+    public int CompareValue(QueryRank other)
+    {
+        var c = Kind.CompareTo(other.Kind);
+        if (c == 0) c = Number.CompareTo(other.Number);
+        if (c == 0) c = string.CompareOrdinal(Text, other.Text);
+        return c;
     }
 }

@@ -52,6 +52,32 @@ internal static class ValueRules
         return null;
     }
 
+    /// <summary>
+    /// The value as it is stored: a user's score given as digit text becomes the number, so that
+    /// every score ranks by its value and not as text. Everything else is kept as given.
+    /// </summary>
+    public static TreeNode? Normalize(string path, TreeNode? value)
+    {
+        if (value is null) return null;
+        if (value.IsLeaf)
+            return IsUserScore(TreePath.Split(path)) && LeafValue.IsText(value.LeafJson!) && LeafValue.TryReadWholeNumber(value.LeafJson, out var score)
+                ? TreeNode.Leaf(LeafValue.FromNumber(score))
+                : value;
+        TreeNode? copy = null;
+        for (var i = 0; i < value.Children.Count; i++)
+        {
+            var (key, child) = value.Children[i];
+            var normal = Normalize(TreePath.Combine(path, key), child);
+            if (copy is null && !ReferenceEquals(normal, child))
+            {
+                copy = TreeNode.Object();
+                for (var j = 0; j < i; j++) copy.Add(value.Children[j].Key, value.Children[j].Value);
+            }
+            copy?.Add(key, normal!);
+        }
+        return copy ?? value;
+    }
+
     /// <summary>True for the paths whose value is one text or number, never a node.</summary>
     public static bool HoldsOnlyAValue(string path)
     {

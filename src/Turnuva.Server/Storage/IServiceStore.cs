@@ -8,6 +8,19 @@ internal interface IServiceStore : ITreeStore
 
     Task<StoredRead> ReadTreeAsync(string path, CancellationToken ct = default);
 
+    /// <summary>
+    /// Writes the node at <paramref name="path"/> as JSON straight from its rows, leaving out leaves
+    /// whose path <paramref name="include"/> refuses, and returns its revision; null when its keys
+    /// would come out of the service's order, and the caller builds the node instead.
+    /// </summary>
+    Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default);
+
+    /// <summary>
+    /// Whether some user holds exactly <paramref name="name"/>, and how many users come before the
+    /// first holder in key order (every user when none holds it). Read from the index of names.
+    /// </summary>
+    Task<(bool Taken, long UsersBefore)> LookUpUserNameAsync(string name, CancellationToken ct = default);
+
     Task<string?> ReadLeafAsync(string path, CancellationToken ct = default);
 
     /// <summary>

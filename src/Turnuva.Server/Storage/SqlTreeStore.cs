@@ -95,10 +95,10 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 
     // ---- the write queue ----
 
-    protected Task<T> EnqueueAsync<T>(Func<WriteContext, Task<T>> run, CancellationToken ct = default)
+    protected Task<T> EnqueueAsync<T>(Func<WriteContext, Task<T>> run, CancellationToken ct = default, IReadOnlyCollection<string>? readHints = null)
     {
         ct.ThrowIfCancellationRequested();
-        var work = new WriteWork<T>(run);
+        var work = new WriteWork<T>(run) { ReadHints = readHints ?? [] };
         if (!queue.Writer.TryWrite(work))
             throw new ObjectDisposedException(GetType().Name, "The store is shutting down.");
         return work.Task;
@@ -161,6 +161,8 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     {
         await using var transaction = await connection.BeginTransactionAsync();
         var context = new WriteContext(connection, transaction, LockRevisionAsync, DefersWrites);
+        if (DefersWrites)
+            foreach (var work in batch) context.WillRead(work.ReadHints);
         var changes = new List<ChangeEvent>();
         foreach (var work in batch)
         {
@@ -224,6 +226,52 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         return new StoredRead(revision, root);
     }
 
+    public virtual async Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = path.Length == 0
+            ? Sql.Command(connection, null, "SELECT path, value, rev FROM tree ORDER BY path")
+            : Sql.Command(connection, null, "SELECT path, value, rev FROM tree WHERE path >= @lo AND path < @hi ORDER BY path",
+                ("@lo", path), ("@hi", TreePath.SubtreeHigh(path)));
+        await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, ct);
+        var rows = new RowJsonWriter(writer, System.Text.Encoding.UTF8.GetByteCount(path));
+        var pathBytes = new byte[1024];
+        var valueBytes = new byte[1024];
+        long revision = 0;
+        while (await reader.ReadAsync(ct))
+        {
+            var rowPath = Utf8(reader.GetString(0), ref pathBytes);
+            if (!rows.Covers(rowPath.Span)) continue;
+            var json = reader.IsDBNull(1) ? null : reader.GetString(1);
+            revision = Math.Max(revision, reader.GetInt64(2));
+            if (json is null || (include is not null && !include(rowPath.Span))) continue;
+            rows.Add(rowPath.Span, Utf8(json, ref valueBytes).Span);
+            if (!rows.InOrder) return null;
+        }
+        rows.Finish();
+        return rows.InOrder ? revision : null;
+    }
+
+    private static ReadOnlyMemory<byte> Utf8(string text, ref byte[] buffer)
+    {
+        var needed = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (buffer.Length < needed) buffer = new byte[Math.Max(needed, buffer.Length * 2)];
+        return buffer.AsMemory(0, System.Text.Encoding.UTF8.GetBytes(text, buffer));
+    }
+
+    public async Task<(bool Taken, long UsersBefore)> LookUpUserNameAsync(string name, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        // Every user node holds its name (it is written first), so the names are the users. User keys
+        // are letters and digits, whose path order is their key order.
+        var holder = (string?)await Sql.ScalarAsync(connection, null,
+            "SELECT MIN(path) FROM tree WHERE uname = @n AND value IS NOT NULL", ("@n", name));
+        var before = holder is null
+            ? await Sql.ScalarAsync(connection, null, "SELECT COUNT(*) FROM tree WHERE uname IS NOT NULL")
+            : await Sql.ScalarAsync(connection, null, "SELECT COUNT(*) FROM tree WHERE uname IS NOT NULL AND path < @p", ("@p", holder));
+        return (holder is not null, Convert.ToInt64(before, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Puts the leaf of a row below the node being read, making the objects on its way.</summary>
     private static TreeNode AddRow(TreeNode? root, string rowPath, int prefixLength, string json)
     {
@@ -270,9 +318,24 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                 return new WriteOutcome(await view.VersionAsync(update.BasePath), null);
             var revision = await context.NextRevisionAsync();
             await TreeWriter.ApplyAsync(context, update.Changes, revision);
+            foreach (var change in update.Changes) context.Wrote(change);
             context.Changes.Add(new ChangeEvent(revision, update.BasePath, update.Changes));
             return new WriteOutcome(revision.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
-        }, ct);
+        }, ct, check is null ? null : ReadHintsOf(update));
+
+    // The leaves the access rules read for an update: the names of the users it writes under, and
+    // the administrator's id.
+    private static List<string> ReadHintsOf(TreeUpdate update)
+    {
+        var hints = new List<string> { TreeKeys.AdminIdPath };
+        foreach (var change in update.Changes)
+        {
+            var segments = TreePath.Split(change.Path);
+            if (segments is [TreeKeys.Users, var uid, ..])
+                hints.Add(TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.UserName));
+        }
+        return hints;
+    }
 
     // ---- the public, rule-free surface ----
 

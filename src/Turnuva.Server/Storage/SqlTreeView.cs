@@ -5,8 +5,7 @@ namespace Turnuva.Server.Storage;
 /// <summary>The tree as the write transaction sees it.</summary>
 internal sealed class SqlTreeView(WriteContext context) : ITreeView
 {
-    public async Task<string?> GetLeafAsync(string path) =>
-        (string?)await context.ScalarAsync("SELECT value FROM tree WHERE path = @p", ("@p", path));
+    public Task<string?> GetLeafAsync(string path) => context.ReadLeafAsync(path);
 
     public async Task<string?> FindUserByNameAsync(string name, string exceptUid)
     {

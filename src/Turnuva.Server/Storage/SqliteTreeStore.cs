@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using SQLitePCL;
 
 namespace Turnuva.Server.Storage;
 
@@ -54,6 +55,54 @@ internal sealed class SqliteTreeStore : SqlTreeStore
         pragmas.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
         await pragmas.ExecuteNonQueryAsync(ct);
         return connection;
+    }
+
+    /// <summary>
+    /// The rows go from SQLite's own buffers into the JSON as UTF-8, without a string per row: for a
+    /// users node of many players the strings would cost more than everything else together.
+    /// </summary>
+    public override async Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default)
+    {
+        await using var connection = (SqliteConnection)await OpenAsync(ct);
+        return WriteNodeJson(connection, path, include, writer, ct);
+    }
+
+    private static long? WriteNodeJson(SqliteConnection connection, string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct)
+    {
+        var sql = path.Length == 0 ? "SELECT path, value, rev FROM tree ORDER BY path" : "SELECT path, value, rev FROM tree WHERE path >= ?1 AND path < ?2 ORDER BY path";
+        Check(connection, raw.sqlite3_prepare_v2(connection.Handle, sql, out var statement));
+        using (statement)
+        {
+            if (path.Length > 0)
+            {
+                Check(connection, raw.sqlite3_bind_text(statement, 1, path));
+                Check(connection, raw.sqlite3_bind_text(statement, 2, TreePath.SubtreeHigh(path)));
+            }
+            var rows = new RowJsonWriter(writer, System.Text.Encoding.UTF8.GetByteCount(path));
+            long revision = 0;
+            var count = 0;
+            while (true)
+            {
+                var step = raw.sqlite3_step(statement);
+                if (step == raw.SQLITE_DONE) break;
+                if (step != raw.SQLITE_ROW) Check(connection, step);
+                if ((++count & 4095) == 0) ct.ThrowIfCancellationRequested();
+                var rowPath = raw.sqlite3_column_blob(statement, 0);
+                if (!rows.Covers(rowPath)) continue;
+                revision = Math.Max(revision, raw.sqlite3_column_int64(statement, 2));
+                if (raw.sqlite3_column_type(statement, 1) == raw.SQLITE_NULL) continue;
+                if (include is not null && !include(rowPath)) continue;
+                rows.Add(rowPath, raw.sqlite3_column_blob(statement, 1));
+                if (!rows.InOrder) return null;
+            }
+            rows.Finish();
+            return rows.InOrder ? revision : null;
+        }
+    }
+
+    private static void Check(SqliteConnection connection, int code)
+    {
+        if (code != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), code);
     }
 
     public override async ValueTask DisposeAsync()

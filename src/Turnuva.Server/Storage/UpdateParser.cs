@@ -69,7 +69,7 @@ internal static class UpdateParser
             var change = new TreeChange(path, value);
             refusal = ValueRules.CheckChange(change);
             if (refusal is not null) return null;
-            changes.Add(change);
+            changes.Add(change with { Value = ValueRules.Normalize(path, value) });
         }
         var paths = new HashSet<string>(changes.Select(c => c.Path), StringComparer.Ordinal);
         foreach (var change in changes)

@@ -34,6 +34,59 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
 
     internal void ResetRevision(long? value) => revision = value;
 
+    // Leaves that the checks of this batch's work will read, fetched together on the first such
+    // read: over a network, a batch of score writes then pays one round trip for its checks
+    // instead of one per write. What this transaction writes afterwards keeps the copies current.
+    private readonly HashSet<string> toPrefetch = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string?> leaves = new(StringComparer.Ordinal);
+
+    /// <summary>Notes leaves that work of this batch is going to read.</summary>
+    public void WillRead(IEnumerable<string> paths)
+    {
+        foreach (var path in paths)
+            if (!leaves.ContainsKey(path)) toPrefetch.Add(path);
+    }
+
+    /// <summary>The value of one leaf as this transaction sees it (null when there is none).</summary>
+    public async Task<string?> ReadLeafAsync(string path)
+    {
+        if (leaves.TryGetValue(path, out var known)) return known;
+        if (!toPrefetch.Contains(path))
+            return (string?)await ScalarAsync("SELECT value FROM tree WHERE path = @p", ("@p", path));
+        var wanted = toPrefetch.ToList();
+        toPrefetch.Clear();
+        await FlushAsync();
+        foreach (var chunk in wanted.Chunk(500))
+        {
+            var sql = new System.Text.StringBuilder("SELECT path, value FROM tree WHERE value IS NOT NULL AND path IN (");
+            var ps = new (string, object?)[chunk.Length];
+            for (var i = 0; i < chunk.Length; i++)
+            {
+                sql.Append(i == 0 ? "@p0" : ", @p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                ps[i] = ("@p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), chunk[i]);
+                leaves[chunk[i]] = null;
+            }
+            sql.Append(')');
+            await using var command = Command(sql.ToString(), ps);
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync()) leaves[reader.GetString(0)] = reader.GetString(1);
+        }
+        return leaves[path];
+    }
+
+    /// <summary>Keeps the fetched leaves true to a change this transaction is writing.</summary>
+    public void Wrote(TreeChange change)
+    {
+        if (leaves.Count == 0 && toPrefetch.Count == 0) return;
+        foreach (var path in leaves.Keys.Where(p => TreePath.IsAtOrUnder(p, change.Path) || TreePath.IsAtOrUnder(change.Path, p)).ToList())
+            leaves.Remove(path);
+        if (change.Value is { IsLeaf: true } leaf)
+        {
+            toPrefetch.Remove(change.Path);
+            leaves[change.Path] = leaf.LeafJson;
+        }
+    }
+
     // Writes whose result nobody reads wait here and go to the database together, in one round
     // trip, before the next read and before the commit: a batch of score updates costs a few round
     // trips instead of one per update. Each statement's parameters are renamed to stay apart.
@@ -94,6 +147,9 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
 /// <summary>One queued write, run with the others of its batch in one transaction.</summary>
 internal abstract class WriteWork
 {
+    /// <summary>Leaves the work's checks are going to read, to be fetched with those of the rest of the batch.</summary>
+    public IReadOnlyCollection<string> ReadHints { get; init; } = [];
+
     public abstract Task RunAsync(WriteContext context);
     public abstract void Complete();
     public abstract void Fail(Exception error);

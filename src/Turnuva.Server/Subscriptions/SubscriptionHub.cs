@@ -12,7 +12,7 @@ namespace Turnuva.Server.Subscriptions;
 /// what they see (path, query, administrator or not), so each change is turned into event bytes once
 /// per group however many subscribers the group has. A plain node's subscribers get the changed
 /// keys as a patch; a query's subscribers get the query's new result, computed again at most once
-/// at a time per group however fast changes come.
+/// at a time per group however fast changes come, and only for changes that can alter it.
 /// </summary>
 internal sealed class SubscriptionHub : IAsyncDisposable
 {
@@ -43,6 +43,12 @@ internal sealed class SubscriptionHub : IAsyncDisposable
         public ImmutableArray<Subscriber> Members = [];
         public bool Recomputing;
         public bool Dirty;
+        public readonly QueryResultWatch? Watch = key.Query is null ? null : new QueryResultWatch(key.Path, key.Query);
+        // Changes that could not alter the result being replaced, judged again against the new one
+        // when they came after its read.
+        public readonly List<(long Revision, List<TreeChange> Changes)> Deferred = [];
+        // The last revision among the changes under the path that reached this group.
+        public long Seen = -1;
     }
 
     public Subscriber Register(SubscriptionKey key)
@@ -54,6 +60,20 @@ internal sealed class SubscriptionHub : IAsyncDisposable
             group.Members = group.Members.Add(subscriber);
         }
         return subscriber;
+    }
+
+    /// <summary>
+    /// A subscriber's first read of its query: the group learns the result from it, when it knows of
+    /// none and nothing under the path has reached the group since that read.
+    /// </summary>
+    public void Seed(SubscriptionKey key, long revision, TreeNode? result)
+    {
+        lock (gate)
+        {
+            if (!groups.TryGetValue(key, out var group) || group.Watch is not { Known: false } watch) return;
+            if (group.Recomputing || revision < group.Seen) return;
+            watch.Learn(revision, result);
+        }
     }
 
     public void Unregister(Subscriber subscriber)
@@ -112,14 +132,31 @@ internal sealed class SubscriptionHub : IAsyncDisposable
             if (TreePath.IsAtOrUnder(path, change.BasePath) || TreePath.IsAtOrUnder(change.BasePath, path))
             {
                 if (group.Key.Query is null) Offer(group, new SseItem(change.Revision, default, Resync: true));
-                else Recompute(group);
+                else
+                {
+                    lock (gate) group.Watch!.Forget();
+                    Recompute(group);
+                }
             }
             return;
         }
-        if (group.Key.Query is not null)
+        if (group.Watch is { } watch)
         {
-            if (change.Changes.Any(c => TreePath.IsAtOrUnder(c.Path, path) || TreePath.IsAtOrUnder(path, c.Path)))
-                Recompute(group);
+            var relevant = change.Changes.Where(c => TreePath.IsAtOrUnder(c.Path, path) || TreePath.IsAtOrUnder(path, c.Path)).ToList();
+            if (relevant.Count == 0) return;
+            lock (gate)
+            {
+                group.Seen = Math.Max(group.Seen, change.Revision);
+                var alters = relevant.Any(watch.CanAlter);
+                if (group.Recomputing)
+                {
+                    if (alters) group.Dirty = true;
+                    else group.Deferred.Add((change.Revision, relevant));
+                    return;
+                }
+                if (!alters) return;
+            }
+            Recompute(group);
             return;
         }
         var version = change.Revision.ToString(CultureInfo.InvariantCulture);
@@ -167,7 +204,16 @@ internal sealed class SubscriptionHub : IAsyncDisposable
                 {
                     var (read, _) = await access.ReadAsync(group.Key.Path, group.Key.Query, group.Key.IsAdmin, stopping.Token);
                     if (read is not null)
+                    {
                         Offer(group, new SseItem(read.Revision, SseEvents.Value(read.Version, read.Node)));
+                        lock (gate)
+                        {
+                            group.Watch!.Learn(read.Revision, read.Node);
+                            if (group.Deferred.Any(d => d.Revision > read.Revision && d.Changes.Any(group.Watch.CanAlter)))
+                                group.Dirty = true;
+                        }
+                    }
+                    else lock (gate) group.Watch!.Forget();
                 }
                 catch (OperationCanceledException) when (stopping.IsCancellationRequested)
                 {
@@ -175,10 +221,12 @@ internal sealed class SubscriptionHub : IAsyncDisposable
                 }
                 catch (Exception e)
                 {
+                    lock (gate) group.Watch!.Forget();
                     logger.LogError(e, "Could not compute the query on {Path} for its subscribers", group.Key.Path);
                 }
                 lock (gate)
                 {
+                    group.Deferred.Clear();
                     if (!group.Dirty)
                     {
                         group.Recomputing = false;

@@ -1,3 +1,4 @@
+using System.Collections;
 using Turnuva.Cloud;
 using Turnuva.Engine;
 using Turnuva.Engine.UI;
@@ -194,6 +195,35 @@ public sealed class AccountFlowTests
         // All of a check's callbacks come in the same frame, so the first verdict seen is the last.
         game.WaitFor(() => verdict is not null, "the check");
         Assert.Equal(free, verdict);
+    }
+
+    [Fact]
+    public async Task The_name_check_calls_back_once_per_user_its_walk_passes_in_key_order()
+    {
+        await using var game = await OnlineGame.LaunchAsync();
+        var uids = new Dictionary<string, string>();
+        foreach (var name in new[] { "Ayşe", "Burak", "Cem", "Deniz" })
+            uids[name] = await Players.CreateAsync(game, $"{name.ToLowerInvariant()}-{Guid.NewGuid():N}@example.com", name, "dogru-sifre");
+        game.WaitFor(() => DBManager.Instance!.kullanicilar is not null, "the connection");
+        var inKeyOrder = uids.OrderBy(u => u.Value, StringComparer.Ordinal).Select(u => u.Key).ToList();
+        var auth = AuthManager.Instance!;
+        foreach (var (name, expectedBefore, taken) in new[] { (inKeyOrder[2], 2, true), (inKeyOrder[0], 0, true), ("Zeynep", 4, false) })
+        {
+            game.Log.ClearCaptured();
+            var calls = new List<bool>();
+            var done = false;
+            auth.StartCoroutine(Check());
+            game.WaitFor(() => done, "the check of " + name);
+            IEnumerator Check()
+            {
+                yield return auth.UserNameCheck(name, () => calls.Add(true), () => calls.Add(false));
+                done = true;
+            }
+            var expected = Enumerable.Repeat(true, expectedBefore).Concat(taken ? [false] : Array.Empty<bool>()).ToList();
+            Assert.Equal(expected, calls);
+            Assert.Equal(expectedBefore, game.Log.Count("UserName Kullanılabilir"));
+            Assert.Equal(taken ? 1 : 0, game.Log.Count("İSİM KULLANILIYOR"));
+        }
     }
 
     [Fact]

@@ -82,15 +82,18 @@ public sealed class ScoreSendTests
         {
             Hit(c, 5);
             await service.DisposeAsync();
+            // The player's own node is read at sign-in and at game over as well as by the send:
+            // after game over come the game-over read and the send's first try.
+            var node = "/v1/data/Kullanıcılar/" + uid;
+            var before = gate.Sent.Count(r => r.Path == node);
             c.GameOver();
             c.RePlay();
-            var node = "/v1/data/Kullanıcılar/" + uid;
-            game.WaitFor(() => gate.Sent.Any(r => r.Path == node), "the first try");
+            game.WaitFor(() => gate.Sent.Count(r => r.Path == node) >= before + 2, "the first try");
             game.Host.Step(50);
             Assert.Single(new PendingScores(Turnuva.Game.Platform.GameContext.Of(game.World).Preferences).All());
             // A failed send waits (two seconds, then longer) before the next try: one second of play
             // holds no second try.
-            Assert.Single(gate.Sent, r => r.Path == node);
+            Assert.Equal(before + 2, gate.Sent.Count(r => r.Path == node));
         }
 
         await using var restarted = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile });

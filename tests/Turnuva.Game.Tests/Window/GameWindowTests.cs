@@ -58,6 +58,39 @@ public sealed class GameWindowTests
         Assert.Contains("Turnuva closed", File.ReadAllText(Path.Combine(dataDir, "turnuva.log")));
     }
 
+    // The pause is the game's own (the window keeps its loop running in the background), and a
+    // quit asked for by a signal must not wait for the window to come back to the front.
+    [WindowFact]
+    public void A_game_paused_in_the_background_still_closes_on_SIGTERM()
+    {
+        Assert.True(XvfbDisplay.MissingTools() is null, "CI must provide the window tools: " + XvfbDisplay.MissingTools());
+        using var display = XvfbDisplay.Start();
+        var dataDir = Directory.CreateTempSubdirectory("turnuva-window-").FullName;
+        using var game = StartGame(display.Display, dataDir);
+        var psi = new ProcessStartInfo("display") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-display", display.Display, "-size", "200x100", "xc:white" }) psi.ArgumentList.Add(a);
+        using var other = Process.Start(psi)!;
+        try
+        {
+            var log = Path.Combine(dataDir, "turnuva.log");
+            Assert.True(WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("KULLANICI KAYDI YOK"), TimeSpan.FromSeconds(90)),
+                "the login screen did not come; output:\n" + game.Output);
+            var bright = Brightness(display.Display, dataDir, "front.png");
+            // Another window takes the focus: the game pauses and dims its picture.
+            Assert.True(WaitFor(() => Xdotool(display.Display, "search", "--onlyvisible", "--class", "display") is { } found
+                && found.Split('\n', StringSplitOptions.RemoveEmptyEntries).Any(w => Xdotool(display.Display, "windowfocus", w.Trim()) is not null),
+                TimeSpan.FromSeconds(30)), "could not focus another window");
+            Assert.True(WaitFor(() => Brightness(display.Display, dataDir, "back.png") < bright * 0.7, TimeSpan.FromSeconds(30)), "the game did not pause");
+            Run("kill", "-TERM", game.Process.Id.ToString());
+            Assert.True(game.Process.WaitForExit(30_000), "the paused game did not close after SIGTERM");
+            Assert.Equal(0, game.Process.ExitCode);
+        }
+        finally
+        {
+            try { other.Kill(); } catch (InvalidOperationException) { }
+        }
+    }
+
     /// <summary>
     /// A new player's first minute, in the real window: sign-up, back on the login form, sign-in,
     /// the game. The first frame of the launch and the first frame of each scene entered are saved
@@ -171,6 +204,26 @@ public sealed class GameWindowTests
 
     private static double Measure(string image, params string[] operations) =>
         double.Parse(Run("convert", [image, .. operations, "info:"]).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+
+    private static double Brightness(string display, string dataDir, string name)
+    {
+        var shot = Path.Combine(dataDir, name);
+        Run("import", "-display", display, "-window", "root", shot);
+        return double.Parse(Run("identify", "-format", "%[fx:mean]", shot).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>xdotool on the test's display; null when it failed (a window not ready yet).</summary>
+    private static string? Xdotool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0 ? output : null;
+    }
 
     private sealed class RunningGame : IDisposable
     {

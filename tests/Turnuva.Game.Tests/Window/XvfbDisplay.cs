@@ -29,7 +29,7 @@ public sealed class XvfbDisplay : IDisposable
     public static string? MissingTools()
     {
         if (!OperatingSystem.IsLinux()) return "window tests run on Linux under Xvfb";
-        foreach (var tool in new[] { "Xvfb", "import", "xdotool" })
+        foreach (var tool in new[] { "Xvfb", "import", "display", "xdotool" })
             if (FindProgram(tool) is null) return $"'{tool}' is not installed (apt-get install xvfb imagemagick xdotool)";
         return null;
     }

@@ -80,6 +80,8 @@ internal static class FieldTemplates
         var rb = go.AddComponent<Rigidbody2D>();
         rb.GravityScale = 0;
         rb.Mass = 0.05f;
+        // The fastest thing on the field: continuous collision keeps it from passing through a block.
+        rb.IsBullet = true;
         var col = go.AddComponent<CircleCollider2D>();
         col.Radius = radius;
         col.Category = Layers.Bullet;

@@ -3,14 +3,20 @@ using System.Runtime.InteropServices;
 namespace Turnuva.Engine.Desktop;
 
 /// <summary>
-/// Watches the window's left-button presses as events. The mouse is otherwise sampled once per
-/// frame, and a quick click (a touchpad tap) goes down and up between two samples; the watch
-/// remembers that it happened and where, so that the click still reaches the game.
+/// Watches two kinds of the window's events as they happen. Left-button presses: the mouse is
+/// otherwise sampled once per frame, and a quick click (a touchpad tap) goes down and up between
+/// two samples; the watch remembers that it happened and where, so that the click still reaches
+/// the game. And exposure: a window uncovered without a compositor has lost its picture, which
+/// must be drawn again even when nothing in it changed.
 /// </summary>
-internal sealed class SdlMouseWatch : IDisposable
+internal sealed class SdlEventWatch : IDisposable
 {
     private const uint MouseButtonDown = 0x401;
     private const byte LeftButton = 1;
+    private const uint WindowEvent = 0x200;
+    private const byte WindowExposed = 3;
+    private const byte WindowSizeChanged = 6;
+    private const byte WindowRestored = 9;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
@@ -18,9 +24,10 @@ internal sealed class SdlMouseWatch : IDisposable
     private readonly EventFilter _filter;
     private readonly object _gate = new();
     private (int X, int Y)? _press;
+    private bool _exposed;
     private bool _installed;
 
-    public SdlMouseWatch()
+    public SdlEventWatch()
     {
         _filter = OnEvent;
         SdlNative.EnsureResolver();
@@ -43,13 +50,30 @@ internal sealed class SdlMouseWatch : IDisposable
         }
     }
 
+    /// <summary>True once after the window was uncovered, restored or resized.</summary>
+    public bool TakeExposed()
+    {
+        lock (_gate)
+        {
+            var e = _exposed;
+            _exposed = false;
+            return e;
+        }
+    }
+
     // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state,
-    // clicks, padding (1 byte each), x, y (4 bytes each).
+    // clicks, padding (1 byte each), x, y (4 bytes each). SDL_WindowEvent: type, timestamp,
+    // windowID (4 bytes each), event (1 byte).
     private int OnEvent(IntPtr userData, IntPtr e)
     {
-        if ((uint)Marshal.ReadInt32(e) == MouseButtonDown && Marshal.ReadByte(e, 16) == LeftButton)
+        var type = (uint)Marshal.ReadInt32(e);
+        if (type == MouseButtonDown && Marshal.ReadByte(e, 16) == LeftButton)
         {
             lock (_gate) _press ??= (Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24));
+        }
+        else if (type == WindowEvent && Marshal.ReadByte(e, 12) is WindowExposed or WindowSizeChanged or WindowRestored)
+        {
+            lock (_gate) _exposed = true;
         }
         return 1;
     }

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text.Json.Nodes;
+using Turnuva.Bench.Server.Support;
+
+namespace Turnuva.Bench.Server.Scenarios;
+
+/// <summary>
+/// Score writes through HTTP by 64 players among many seeded users, first with no subscriber and
+/// then while one leaderboard subscription (orderBy Score, last 20) is open and read.
+/// </summary>
+internal static class LeaderboardWrites
+{
+    public static async Task RunAsync(Target target, int users, TimeSpan duration, TextWriter report)
+    {
+        await using var host = await target.StartAsync();
+        for (var start = 0; start < users; start += 5_000)
+        {
+            var values = Enumerable.Range(start, Math.Min(5_000, users - start)).Select(i =>
+                new KeyValuePair<string, JsonNode?>($"u{i:D7}xxxxxxxxxxxxxxxxxxxx", new JsonObject { ["UserName"] = $"Oyuncu {i}", ["Score"] = i % 5000 }));
+            await host.Store.UpdateAsync(Api.Users, values);
+        }
+        using var http = Api.Client(host.BaseAddress);
+        var players = await Task.WhenAll(Enumerable.Range(0, ScoreUpdates.Clients).Select(async i =>
+        {
+            var (uid, token) = await Api.SignUpAsync(http, $"l{i}-{Guid.NewGuid():N}@bench.invalid");
+            await Api.PatchAsync(http, token, $"{Api.Users}/{uid}", $"{{\"UserName\":\"l{i}-{uid[..6]}\"}}");
+            await Api.PatchAsync(http, token, $"{Api.Users}/{uid}", "{\"Score\":0}");
+            return (uid, token);
+        }));
+
+        // A first round warms the service up, so that neither measured round pays for it.
+        await WriteAsync(http, players, duration / 2);
+        var without = await WriteAsync(http, players, duration);
+
+        using var stop = new CancellationTokenSource();
+        var events = 0;
+        var opened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reader = Task.Run(async () =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, "v1/subscribe/" + Api.Url(Api.Users) + "?orderBy=Score&limitToLast=20");
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[0].token);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
+            response.EnsureSuccessStatusCode();
+            using var lines = new StreamReader(await response.Content.ReadAsStreamAsync(stop.Token));
+            while (await lines.ReadLineAsync(stop.Token) is { } line)
+            {
+                if (!line.StartsWith("event: ", StringComparison.Ordinal)) continue;
+                opened.TrySetResult();
+                Interlocked.Increment(ref events);
+            }
+        });
+        await opened.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var with = await WriteAsync(http, players, duration);
+        await stop.CancelAsync();
+        try { await reader; } catch (OperationCanceledException) { } catch (IOException) { }
+
+        report.WriteLine($"| {target.Name} | score writes via HTTP, {ScoreUpdates.Clients} clients, {users:N0} users, one leaderboard subscription open ({events - 1} results sent) | {with.Rate:F0} /s | {Stats.Summary(with.Latencies)} |");
+        report.WriteLine($"| {target.Name} | beside it: the same writes with no subscription | {without.Rate:F0} /s (with it: {100 * (with.Rate / without.Rate - 1):+0;-0} %) | {Stats.Summary(without.Latencies)} |");
+    }
+
+    private static async Task<(double Rate, List<double> Latencies)> WriteAsync(HttpClient http, (string uid, string token)[] players, TimeSpan duration)
+    {
+        var latencies = new System.Collections.Concurrent.ConcurrentBag<double>();
+        var stop = Stopwatch.StartNew();
+        var counts = await Task.WhenAll(players.Select(p => Task.Run(async () =>
+        {
+            var n = 0;
+            while (stop.Elapsed < duration)
+            {
+                var t = Stopwatch.GetTimestamp();
+                // Scores of players far from the top, as most writes of a big tournament are.
+                await Api.PatchAsync(http, p.token, $"{Api.Users}/{p.uid}", $"{{\"Score\":{++n % 1000}}}");
+                latencies.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            return n;
+        })));
+        return (counts.Sum() / stop.Elapsed.TotalSeconds, latencies.ToList());
+    }
+}
