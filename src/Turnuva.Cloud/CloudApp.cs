@@ -13,7 +13,7 @@ namespace Turnuva.Cloud;
 public sealed class CloudApp : IAsyncDisposable
 {
     /// <summary>The protocol version this client speaks.</summary>
-    public const int ProtocolVersion = 1;
+    public const int ProtocolVersion = WireProtocol.Version;
 
     /// <summary>The dependency check gives up after this long, so a missing service does not hold up start-up.</summary>
     private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);
@@ -120,15 +120,12 @@ public sealed class CloudApp : IAsyncDisposable
                 return DependencyStatus.UnavailableOther;
             }
             var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            using var doc = JsonDocument.Parse(body);
-            var root = doc.RootElement;
-            var ok = root.TryGetProperty("status", out var status) && status.ValueKind == JsonValueKind.String && status.GetString() == "ok";
-            if (!ok)
+            var health = JsonSerializer.Deserialize<HealthBody>(body);
+            if (health?.Status != HealthBody.Ok)
             {
                 return DependencyStatus.UnavailableOther;
             }
-            var protocol = root.TryGetProperty("protocol", out var p) && p.TryGetInt32(out var n) ? n : 0;
-            return protocol == ProtocolVersion ? DependencyStatus.Available : DependencyStatus.UnavailableInvalid;
+            return health.Protocol == ProtocolVersion ? DependencyStatus.Available : DependencyStatus.UnavailableInvalid;
         }
         catch (Exception e) when (e is CloudException or OperationCanceledException or JsonException or IOException or InvalidOperationException)
         {

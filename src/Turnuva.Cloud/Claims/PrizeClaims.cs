@@ -74,7 +74,7 @@ public sealed class PrizeClaims
             {
                 return await SendOnceAsync(body).ConfigureAwait(false);
             }
-            catch (CloudException e) when (attempt < Attempts && e.Code is CloudException.UnavailableCode or "claim-in-progress")
+            catch (CloudException e) when (attempt < Attempts && e.Code is CloudException.UnavailableCode or RefusalCodes.ClaimInProgress)
             {
                 _app.Logger.LogWarning("The prize claim got no answer ({Code}); asking again", e.Code);
                 await Task.Delay(_app.Options.RetryDelay).ConfigureAwait(false);

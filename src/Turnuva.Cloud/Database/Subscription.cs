@@ -158,9 +158,8 @@ internal sealed class Subscription
                     }
                     break;
                 case "error":
-                    var text = data.TryGetProperty("error", out var e) ? e.GetString() : null;
-                    var code = data.TryGetProperty("code", out var c) ? c.GetString() : null;
-                    return new DatabaseError(text ?? "The service ended the subscription.", code ?? "error");
+                    var error = data.Deserialize<ErrorBody>();
+                    return new DatabaseError(error?.Error ?? "The service ended the subscription.", error?.Code ?? "error");
                 default:
                     // A patch before any value, or an event this client does not know: nothing to apply it to.
                     continue;

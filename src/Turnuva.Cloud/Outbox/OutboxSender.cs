@@ -72,7 +72,7 @@ internal sealed class OutboxSender : IAsyncDisposable
         if (session is null)
         {
             // The entry would have no owner whose token could carry it.
-            return Task.FromException(new CloudException("Sign in before writing to the database.", "unauthenticated", (int)HttpStatusCode.Unauthorized));
+            return Task.FromException(new CloudException("Sign in before writing to the database.", RefusalCodes.Unauthenticated, (int)HttpStatusCode.Unauthorized));
         }
         var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)

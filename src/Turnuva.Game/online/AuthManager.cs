@@ -47,7 +47,7 @@ public sealed class AuthManager : Singleton<AuthManager>
         {
             userId = create.Result.UserId;
         }
-        else if (IsCode(create.Exception, "email-exists"))
+        else if (IsCode(create.Exception, RefusalCodes.EmailExists))
         {
             // An earlier sign-up of this e-mail may have made the account and then lost its name to
             // another player: with the same password, that account gets its node now.
@@ -95,7 +95,7 @@ public sealed class AuthManager : Singleton<AuthManager>
         if (!signIn.IsCompletedSuccessfully) yield break;
         var node = DB.kullanicilar!.Child(signIn.Result.UserId).GetValueAsync();
         yield return new WaitUntil(() => node.IsCompleted);
-        if (node.IsCompletedSuccessfully && !node.Result.HasChild(DbKeys.UserName)) _resumedUserId = signIn.Result.UserId;
+        if (node.IsCompletedSuccessfully && !node.Result.HasChild(TreeKeys.UserName)) _resumedUserId = signIn.Result.UserId;
         else auth.SignOut();
     }
 

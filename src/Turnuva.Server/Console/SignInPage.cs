@@ -32,7 +32,7 @@ internal static class SignInPage
             {
                 var message = refusal!.Code switch
                 {
-                    "too-many-attempts" => $"Çok sayıda hatalı giriş; {refusal.RetryAfterSeconds} saniye sonra yeniden deneyin.",
+                    RefusalCodes.TooManyAttempts => $"Çok sayıda hatalı giriş; {refusal.RetryAfterSeconds} saniye sonra yeniden deneyin.",
                     _ => "E-posta adresi ya da parola yanlış.",
                 };
                 return Form(formToken, email, message, refusal.Status);

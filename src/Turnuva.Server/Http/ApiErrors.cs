@@ -9,7 +9,7 @@ internal static class ApiErrors
 {
     public static IResult From(Refusal refusal) => new ErrorResult(refusal);
 
-    public static readonly Refusal Unauthenticated = new(401, "unauthenticated", "Sign in first: the request has no valid token, or the token has expired.");
+    public static readonly Refusal Unauthenticated = new(401, RefusalCodes.Unauthenticated, "Sign in first: the request has no valid token, or the token has expired.");
 
     private sealed class ErrorResult(Refusal refusal) : IResult
     {
@@ -19,9 +19,8 @@ internal static class ApiErrors
             if (refusal.RetryAfterSeconds is { } seconds)
             {
                 context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-                return context.Response.WriteAsJsonAsync(new { error = refusal.Message, code = refusal.Code, retryAfterSeconds = seconds });
             }
-            return context.Response.WriteAsJsonAsync(new { error = refusal.Message, code = refusal.Code });
+            return context.Response.WriteAsJsonAsync(new ErrorBody(refusal.Message, refusal.Code, refusal.RetryAfterSeconds));
         }
     }
 }

@@ -81,7 +81,7 @@ internal static class SubscribeEndpoints
                 await context.Response.Body.FlushAsync(ct);
             }
             if (subscriber.Overflowed)
-                await WriteAsync(context, SseEvents.Error("subscription-overflow", "This subscription fell too far behind the changes; subscribe again."), flush: true, ct);
+                await WriteAsync(context, SseEvents.Error(RefusalCodes.SubscriptionOverflow, "This subscription fell too far behind the changes; subscribe again."), flush: true, ct);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {

@@ -1,3 +1,4 @@
+using Turnuva.Protocol;
 using System.Net;
 using System.Text.Json.Nodes;
 using Turnuva.Server.Console;
