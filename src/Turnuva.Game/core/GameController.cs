@@ -1,3 +1,4 @@
+using Turnuva.Game.Scenes;
 using System.Collections;
 using System.Numerics;
 using Turnuva.Engine;
@@ -188,7 +189,7 @@ public sealed partial class GameController : Behaviour
         if (!RewardedVideoReady) _AD_Manager?.RequestRewardBasedVideo();
         menuAktif = false;
         gameOverMenu.SetActive(false);
-        var vfx = FindWithTag("vfx_tag");
+        var vfx = FindWithTag(Tags.Vfx);
         if (vfx is not null) Destroy(vfx);
         _player.GameObject.SetActive(true);
         _player.Position = _player.PlayerStartPos.Position;
@@ -293,7 +294,7 @@ public sealed partial class GameController : Behaviour
         _userData.userName = null;
         _userData.score = 0;
         Debug.Log("ÇIKIŞ YAPILDI");
-        SceneManager.LoadScene("Login");
+        SceneManager.LoadScene(SceneCatalog.Login);
     }
 
     public void getgetget()

@@ -1,3 +1,4 @@
+using Turnuva.Game.Scenes;
 using System.Collections;
 using Turnuva.Cloud;
 using Turnuva.Engine;
@@ -81,7 +82,7 @@ public sealed class AuthManager : Singleton<AuthManager>
         }
         Debug.Log("KAYIT_İŞLEMİ_BAŞARILI");
         _signedUpMail = _email;
-        SceneManager.LoadScene("Login");
+        SceneManager.LoadScene(SceneCatalog.Login);
     }
 
     private string? _resumedUserId;

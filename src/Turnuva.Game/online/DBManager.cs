@@ -1,3 +1,4 @@
+using Turnuva.Game.Scenes;
 using System.Collections;
 using Turnuva.Cloud;
 using Turnuva.Engine;
@@ -197,7 +198,7 @@ public sealed class DBManager : Singleton<DBManager>
         StartCoroutine(GetDownTime());
         _userData.oldCryptoScoreDB = _helper.EnCrypto(score);
         ResendPendingScores();
-        SceneManager.LoadScene("GamePlay");
+        SceneManager.LoadScene(SceneCatalog.GamePlay);
     }
 
     public IEnumerator GetDownTime()

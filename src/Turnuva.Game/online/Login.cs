@@ -1,3 +1,4 @@
+using Turnuva.Game.Scenes;
 using System.Globalization;
 using Turnuva.Engine;
 using Turnuva.Engine.UI;
@@ -90,5 +91,5 @@ public sealed class Login : Behaviour
         errorText.SetActive(true);
     }
 
-    public void LoadRegisterScene() => SceneManager.LoadScene("RegisterScene");
+    public void LoadRegisterScene() => SceneManager.LoadScene(SceneCatalog.Register);
 }

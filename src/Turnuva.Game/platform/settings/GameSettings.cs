@@ -8,7 +8,7 @@ public sealed class GameSettings
     /// <summary>Another user data folder (tests, two players on one computer): --data-dir.</summary>
     public string? DataDir { get; set; }
 
-    public string StartScene { get; set; } = "Login";
+    public string StartScene { get; set; } = Scenes.SceneCatalog.Login;
 
     /// <summary>Seed of the run's random source; empty takes one from the clock and logs it, so a run can be replayed.</summary>
     public int? Seed { get; set; }
