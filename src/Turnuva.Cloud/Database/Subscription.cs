@@ -1,7 +1,7 @@
-using Microsoft.Extensions.Logging;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Turnuva.Cloud.Http;
 
 namespace Turnuva.Cloud;

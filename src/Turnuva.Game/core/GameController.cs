@@ -1,4 +1,3 @@
-using Turnuva.Game.Scenes;
 using System.Collections;
 using System.Numerics;
 using Turnuva.Engine;
@@ -7,6 +6,7 @@ using Turnuva.Game.Ads;
 using Turnuva.Game.Field;
 using Turnuva.Game.Online;
 using Turnuva.Game.Platform;
+using Turnuva.Game.Scenes;
 using Turnuva.Game.Tournament;
 
 namespace Turnuva.Game.Core;

@@ -1,9 +1,9 @@
-using Turnuva.Game.Scenes;
 using System.Collections;
 using Turnuva.Cloud;
 using Turnuva.Engine;
 using Turnuva.Game.Core;
 using Turnuva.Game.Platform;
+using Turnuva.Game.Scenes;
 
 namespace Turnuva.Game.Online;
 

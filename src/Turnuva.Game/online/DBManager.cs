@@ -1,10 +1,10 @@
-using Turnuva.Game.Scenes;
 using System.Collections;
 using Turnuva.Cloud;
 using Turnuva.Engine;
 using Turnuva.Game.Core;
 using Turnuva.Game.Platform;
 using Turnuva.Game.Platform.Settings;
+using Turnuva.Game.Scenes;
 
 namespace Turnuva.Game.Online;
 

@@ -1,9 +1,9 @@
-using Turnuva.Game.Scenes;
 using System.Globalization;
 using Turnuva.Engine;
 using Turnuva.Engine.UI;
 using Turnuva.Game.Core;
 using Turnuva.Game.Platform;
+using Turnuva.Game.Scenes;
 
 namespace Turnuva.Game.Online;
 

@@ -1,8 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Turnuva.Cloud;
 using Turnuva.Engine;
-using Turnuva.Game.Platform.Ads;
 using Turnuva.Engine.Storage;
+using Turnuva.Game.Platform.Ads;
 using Turnuva.Game.Platform.Settings;
 using Turnuva.Server;
 

@@ -1,6 +1,6 @@
-using Turnuva.Protocol;
 using System.Net;
 using System.Text.Json.Nodes;
+using Turnuva.Protocol;
 using Turnuva.Server.Console;
 using Turnuva.Server.Rules;
 using Turnuva.Server.Storage;

@@ -1,8 +1,8 @@
-using Turnuva.Game.Core;
 using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Engine.Physics;
 using Turnuva.Engine.UI;
+using Turnuva.Game.Core;
 using Turnuva.Game.Field;
 
 namespace Turnuva.Game.Scenes.Gameplay;
