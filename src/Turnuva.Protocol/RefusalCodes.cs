@@ -24,6 +24,8 @@ public static class RefusalCodes
     public const string NotAWinner = "not-a-winner";
     public const string TooManyClaims = "too-many-claims";
     public const string ClaimInProgress = "claim-in-progress";
+    public const string NothingToResend = "nothing-to-resend";
+    public const string ClaimIdTaken = "claim-id-taken";
 
     public const string NoFill = "no-fill";
     public const string SubscriptionOverflow = "subscription-overflow";

@@ -19,21 +19,21 @@ internal sealed class AccountService(
 
     public sealed record SignedIn(string Uid, string Email, string Token, DateTimeOffset ExpiresAt);
 
-    public static readonly Refusal InvalidCredentials = new(401, RefusalCodes.InvalidCredentials, "The e-mail address or the password is wrong.");
+    public static readonly Refusal InvalidCredentials = new(RefusalCodes.InvalidCredentials, "The e-mail address or the password is wrong.");
 
     public async Task<(SignedIn? Ok, Refusal? Refusal)> SignUpAsync(string email, string password, CancellationToken ct)
     {
         if (!EmailAddress.IsValid(email))
-            return (null, new Refusal(400, RefusalCodes.InvalidEmail, "Enter a valid e-mail address."));
+            return (null, new Refusal(RefusalCodes.InvalidEmail, "Enter a valid e-mail address."));
         if (!PasswordPolicy.HasValidLength(password))
-            return (null, new Refusal(400, RefusalCodes.InvalidPassword, PasswordPolicy.LengthMessage));
+            return (null, new Refusal(RefusalCodes.InvalidPassword, PasswordPolicy.LengthMessage));
         var hash = await Task.Run(() => passwords.Hash(password), ct);
         // Letters and digits only: user ids are tree keys, and in this alphabet key order and path order agree.
         var uid = RandomNumberGenerator.GetString(UidAlphabet, 28);
         var issued = tokens.Issue(uid);
         var account = new AccountRecord(uid, EmailAddress.Normalize(email), email.Trim(), hash, time.GetUtcNow().ToUnixTimeMilliseconds());
         if (!await store.CreateAccountAsync(account, issued.Record, ct))
-            return (null, new Refusal(409, RefusalCodes.EmailExists, "An account with this e-mail address already exists."));
+            return (null, new Refusal(RefusalCodes.EmailExists, "An account with this e-mail address already exists."));
         logger.LogInformation("Account {Uid} created", uid);
         return (new SignedIn(uid, account.Email, issued.Token, issued.ExpiresAt), null);
     }
@@ -47,7 +47,7 @@ internal sealed class AccountService(
         if (wait > 0)
         {
             logger.LogInformation("Sign-in refused for {Wait} s after repeated failures from {Address}", wait, clientAddress);
-            return (null, new Refusal(429, RefusalCodes.TooManyAttempts, $"Too many failed sign-ins; try again in {wait} seconds.") { RetryAfterSeconds = wait });
+            return (null, new Refusal(RefusalCodes.TooManyAttempts, $"Too many failed sign-ins; try again in {wait} seconds.") { RetryAfterSeconds = wait });
         }
         var account = await store.FindAccountByEmailAsync(emailKey, ct);
         var result = await Task.Run(() =>

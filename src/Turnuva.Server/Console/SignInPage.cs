@@ -35,7 +35,7 @@ internal static class SignInPage
                     RefusalCodes.TooManyAttempts => $"Çok sayıda hatalı giriş; {refusal.RetryAfterSeconds} saniye sonra yeniden deneyin.",
                     _ => "E-posta adresi ya da parola yanlış.",
                 };
-                return Form(formToken, email, message, refusal.Status);
+                return Form(formToken, email, message, Http.ApiErrors.StatusOf(refusal.Code));
             }
             if (await access.AdmitAsync(ok.Uid, ok.Token, context.RequestAborted) is null)
             {

@@ -9,13 +9,28 @@ internal static class ApiErrors
 {
     public static IResult From(Refusal refusal) => new ErrorResult(refusal);
 
-    public static readonly Refusal Unauthenticated = new(401, RefusalCodes.Unauthenticated, "Sign in first: the request has no valid token, or the token has expired.");
+    /// <summary>The HTTP status of each refusal code, here and nowhere else.</summary>
+    public static int StatusOf(string code) => code switch
+    {
+        RefusalCodes.Unauthenticated or RefusalCodes.InvalidCredentials => StatusCodes.Status401Unauthorized,
+        RefusalCodes.PermissionDenied or RefusalCodes.TournamentRunning or RefusalCodes.NotAWinner => StatusCodes.Status403Forbidden,
+        RefusalCodes.NotFound or RefusalCodes.NoFill => StatusCodes.Status404NotFound,
+        RefusalCodes.NameTaken or RefusalCodes.TournamentOver or RefusalCodes.EmailExists or RefusalCodes.NotAllowed
+            or RefusalCodes.ClaimInProgress or RefusalCodes.ClaimIdTaken or RefusalCodes.NothingToResend => StatusCodes.Status409Conflict,
+        RefusalCodes.VersionMismatch => StatusCodes.Status412PreconditionFailed,
+        RefusalCodes.BodyTooLarge => StatusCodes.Status413PayloadTooLarge,
+        RefusalCodes.TooManyAttempts or RefusalCodes.TooManyClaims => StatusCodes.Status429TooManyRequests,
+        // invalid-key, invalid-value, invalid-email, invalid-password and any code not named above.
+        _ => StatusCodes.Status400BadRequest,
+    };
+
+    public static readonly Refusal Unauthenticated = new(RefusalCodes.Unauthenticated, "Sign in first: the request has no valid token, or the token has expired.");
 
     private sealed class ErrorResult(Refusal refusal) : IResult
     {
         public Task ExecuteAsync(HttpContext context)
         {
-            context.Response.StatusCode = refusal.Status;
+            context.Response.StatusCode = StatusOf(refusal.Code);
             if (refusal.RetryAfterSeconds is { } seconds)
             {
                 context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);

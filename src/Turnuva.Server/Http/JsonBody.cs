@@ -20,7 +20,7 @@ internal static class JsonBody
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return (null, new Refusal(413, RefusalCodes.BodyTooLarge, "The request body is larger than 1 MiB."));
+            return (null, new Refusal(RefusalCodes.BodyTooLarge, "The request body is larger than 1 MiB."));
         }
         catch (JsonException e) when (e.Message.Contains("depth", StringComparison.OrdinalIgnoreCase))
         {
