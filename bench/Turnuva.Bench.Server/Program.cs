@@ -4,8 +4,9 @@ using Turnuva.Bench.Server.Support;
 // Load driver for the tournament service: every scenario over SQLite, and over PostgreSQL when
 // TURNUVA_BENCH_POSTGRES (or TURNUVA_TEST_POSTGRES) holds a connection string. All traffic stays on
 // loopback. Arguments: scenario names to run (updates, reads, leaderboard, board, reset, signins,
-// fanout, console; default all), --seconds=N for the timed scenarios (default 10), --quick to skip
-// the 100,000-user read, the 10,000-subscriber fan-out and the console over 100,000 players.
+// slowreader, races, abuse, fanout, console; default all), --seconds=N for the timed scenarios
+// (default 10), --quick to skip the 100,000-user read, the 10,000-subscriber fan-out and the console
+// over 100,000 players.
 if (args.Contains("bdn"))
 {
     BenchmarkDotNet.Running.BenchmarkRunner.Run<Turnuva.Bench.Server.HashCostBenchmark>();
@@ -43,6 +44,9 @@ foreach (var make in targets)
     if (Runs("board")) foreach (var users in quick ? new[] { 1_000, 10_000 } : [1_000, 10_000, 100_000]) { await using var target = make(); await Leaderboard.RunAsync(target, users, report); }
     if (Runs("reset")) { await using var target = make(); await Leaderboard.RunResetAsync(target, quick ? 10_000 : 100_000, report); }
     if (Runs("signins")) { await using var target = make(); await SignIns.RunAsync(target, duration, report); }
+    if (Runs("slowreader")) { await using var target = make(); await SlowReader.RunAsync(target, duration, report); }
+    if (Runs("races")) { await using var target = make(); await Races.RunAsync(target, 10, report); }
+    if (Runs("abuse")) { await using var target = make(); await Abuse.RunAsync(target, report); }
     if (Runs("console"))
     {
         foreach (var users in quick ? new[] { 10_000 } : [10_000, 100_000])

@@ -25,4 +25,7 @@ public sealed class CloudOptions
 
     /// <summary>Wait before a failed send or a dropped subscription is tried again.</summary>
     public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The longest subscription event taken, in characters; a longer one is reported as malformed.</summary>
+    public int MaxEventChars { get; init; } = Http.ServerSentEventReader.MaxEventChars;
 }

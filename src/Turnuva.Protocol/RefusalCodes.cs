@@ -19,6 +19,8 @@ public static class RefusalCodes
     public const string EmailExists = "email-exists";
     public const string InvalidCredentials = "invalid-credentials";
     public const string TooManyAttempts = "too-many-attempts";
+    public const string CommonPassword = "common-password";
+    public const string TooManyRequests = "too-many-requests";
 
     public const string TournamentRunning = "tournament-running";
     public const string NotAWinner = "not-a-winner";
@@ -29,4 +31,10 @@ public static class RefusalCodes
 
     public const string NoFill = "no-fill";
     public const string SubscriptionOverflow = "subscription-overflow";
+
+    /// <summary>The service's database cannot be reached now; asked again after Retry-After.</summary>
+    public const string StoreUnavailable = "store-unavailable";
+
+    /// <summary>The service failed on the request; nothing about it tells the client more.</summary>
+    public const string Internal = "internal";
 }

@@ -14,10 +14,12 @@ public sealed record ErrorBody(
     [property: JsonPropertyName("code")] string? Code,
     [property: JsonPropertyName("retryAfterSeconds"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] double? RetryAfterSeconds = null);
 
-/// <summary>The answer of GET /v1/health.</summary>
+/// <summary>The answer of GET /v1/health and /v1/health/ready; "store" tells whether the service's database answers.</summary>
 public sealed record HealthBody(
     [property: JsonPropertyName("status")] string? Status,
-    [property: JsonPropertyName("protocol")] int Protocol)
+    [property: JsonPropertyName("protocol")] int Protocol,
+    [property: JsonPropertyName("store"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Store = null)
 {
     public const string Ok = "ok";
+    public const string Unavailable = "unavailable";
 }

@@ -36,6 +36,8 @@ internal static class ServiceComposition
         services.AddSingleton(_ => new PasswordPolicy(settings.PasswordIterations));
         services.AddSingleton<TokenService>();
         services.AddSingleton<SignInThrottle>();
+        services.AddSingleton<HashingGate>();
+        services.AddSingleton<UseLimits>();
         services.AddSingleton<AccountService>();
         services.AddSingleton(_ => new ClientAddressResolver(settings.KnownProxies));
         services.AddSingleton<BearerAuth>();
@@ -43,6 +45,7 @@ internal static class ServiceComposition
         services.AddSingleton<TreeAccess>();
         services.AddHostedService<Tournament.WinnerFixer>();
         services.AddSingleton<SubscriptionHub>();
+        services.AddSingleton<StoreHealth>();
         services.AddSingleton(settings.Ads);
         services.AddSingleton<AdStore>();
         AddPrizeClaims(services, settings);
@@ -76,6 +79,7 @@ internal static class ServiceComposition
             var seeded = await Seeder.SeedAsync(store, app.Services.GetRequiredService<TimeProvider>(), ct);
             if (seeded.Count > 0) logger.LogInformation("Seeded a new database with defaults: {Keys}", string.Join(", ", seeded));
         }
+        ErrorAnswers.Use(app);
         if (settings.SeedDefaults && settings.Ads.SeedCreatives && await AdSeeder.SeedAsync(ads, app.Services.GetRequiredService<TimeProvider>(), ct) is > 0 and var added)
             logger.LogInformation("Seeded {Count} house adverts", added);
         app.UseRouting();

@@ -63,6 +63,51 @@ public sealed record ServiceSettings
     public TimeSpan FailureWindow { get; set; } = TimeSpan.FromMinutes(15);
 
     /// <summary>
+    /// How long an accepted write's idempotency key is remembered: a client that sends the same
+    /// write again within this time (its answer was lost) gets the first answer, and nothing is written twice.
+    /// </summary>
+    public TimeSpan WriteKeyLifetime { get; set; } = TimeSpan.FromDays(2);
+
+    /// <summary>
+    /// Bytes of events that may wait for one subscriber that reads slower than changes come; past
+    /// that its stream ends with "subscription-overflow". A query's subscriber keeps only the newest result.
+    /// </summary>
+    public long SubscriberQueueBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// PostgreSQL: connections one instance keeps at most. The server refuses connections past its
+    /// own limit (100 by default) for all instances together, so each instance stays well under it;
+    /// a request that finds none free waits briefly, then gets 503 with "Retry-After".
+    /// </summary>
+    public int PostgresPoolSize { get; set; } = 20;
+
+    /// <summary>New accounts one address may make per <see cref="SignUpWindow"/>.</summary>
+    public int SignUpsPerAddress { get; set; } = 10;
+
+    public TimeSpan SignUpWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Tree writes one account may make per second, through all instances together.</summary>
+    public int WritesPerAccountPerSecond { get; set; } = 10;
+
+    /// <summary>Subscription streams one account may hold open at once.</summary>
+    public int SubscriptionsPerAccount { get; set; } = 16;
+
+    /// <summary>Subscription streams one address may hold open at once (players behind one router share it).</summary>
+    public int SubscriptionsPerAddress { get; set; } = 64;
+
+    /// <summary>Password hashes computed at once; the rest of the service keeps the other cores.</summary>
+    public int ConcurrentPasswordHashes { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Sign-ins and sign-ups that may wait for a hashing turn; past that they get 429 at once.</summary>
+    public int QueuedPasswordHashes { get; set; } = 32;
+
+    /// <summary>
+    /// How long an address from which an account signed in is remembered: from there its owner is
+    /// not held up by failures that strangers cause from elsewhere.
+    /// </summary>
+    public TimeSpan KnownAddressLifetime { get; set; } = TimeSpan.FromDays(60);
+
+    /// <summary>
     /// The time zone in which the stored tournament end ("turnuva_tarihi") is read, as a time-zone id
     /// ("Europe/Istanbul"); empty reads it in the host's own zone.
     /// </summary>

@@ -64,6 +64,31 @@ public sealed class OutboxTests : CloudTest
     }
 
     [Fact]
+    public async Task An_update_whose_answer_was_lost_is_sent_again_and_stored_once()
+    {
+        var redirect = new RedirectHandler { Target = Service.BaseAddress };
+        var writer = await JoinAsync("Deniz", 0, NewApp(handler: redirect));
+        var watched = await WatchScoresAsync(writer);
+        var otherDevice = NewApp();
+        await otherDevice.Auth.SignInWithEmailAndPasswordAsync(writer.Email, Password).WithLimit("the other device's sign-in");
+
+        int Patches() => redirect.Requests.Count(r => r.StartsWith("PATCH", StringComparison.Ordinal));
+        var before = Patches();
+        // The service takes the update, its answer is lost, and the account's other device writes
+        // before the outbox sends the update again.
+        redirect.AnswersToLose = 1;
+        redirect.WhileAnswerLost = () => otherDevice.Database.GetReference("Kullanıcılar").Child(writer.User.UserId)
+            .UpdateChildrenAsync(Values(("Score", 7))).WithLimit("the other device's update");
+        await writer.Node.UpdateChildrenAsync(Values(("Score", 5))).WithLimit("the update");
+        Assert.Equal(before + 2, Patches());
+
+        // Sent twice, stored once: the repeat did not put back the value the other device replaced.
+        await Wait.UntilAsync(() => watched.Count >= 3, "the changes to reach the watcher");
+        await Task.Delay(300);
+        Assert.Equal(["0", "5", "7"], watched);
+    }
+
+    [Fact]
     public async Task An_outbox_with_a_line_torn_by_a_crash_still_yields_every_whole_entry()
     {
         var redirect = new RedirectHandler { Target = Service.BaseAddress };

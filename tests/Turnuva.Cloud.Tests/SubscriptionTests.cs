@@ -135,4 +135,38 @@ public sealed class SubscriptionTests : CloudTest
         await recorder.WaitForAsync(e => e.Snapshot?.Child($"{player.User.UserId}/Score").Value?.ToString() == "9", "the fresh value");
         Assert.All(recorder.Events, e => Assert.Null(e.DatabaseError));
     }
+
+    public static TheoryData<string, string> Malformed => new()
+    {
+        { "a patch whose data is an array", "event: patch\ndata: [1, 2]\n\n" },
+        { "a patch whose values are an array", "event: patch\ndata: {\"version\":\"2\",\"values\":[1]}\n\n" },
+        { "an event that is not JSON", "event: patch\ndata: {not json\n\n" },
+        { "a value that holds an array", "event: value\ndata: {\"version\":\"2\",\"value\":{\"a\":[1]}}\n\n" },
+        { "an event line longer than the client takes", "event: value\ndata: {\"version\":\"2\",\"value\":\"" + new string('x', 5000) + "\"}\n\n" },
+    };
+
+    [Theory, MemberData(nameof(Malformed))]
+    public async Task A_malformed_event_is_reported_to_the_handlers_and_the_subscription_starts_again(string shows, string bad)
+    {
+        const string first = "event: value\ndata: {\"version\":\"1\",\"value\":{\"Score\":1}}\n\n";
+        const string again = "event: value\ndata: {\"version\":\"3\",\"value\":{\"Score\":3}}\n\n";
+        await using var service = await ScriptedEvents.StartAsync(first + bad, again);
+        await using var app = new CloudApp(new CloudOptions
+        {
+            ServiceAddress = service.Address,
+            OutboxPath = Service.NewOutboxPath(),
+            RetryDelay = TimeSpan.FromMilliseconds(50),
+            MaxEventChars = 1000,
+        });
+        var recorder = new EventRecorder();
+        app.Database.GetReference("Kullanıcılar/x").ValueChanged += recorder.Handle;
+
+        var error = await recorder.WaitForAsync(e => e.DatabaseError is not null, shows + " reported");
+        Assert.Equal("malformed-event", error.DatabaseError!.Code);
+        var resumed = await recorder.WaitForAsync(e => e.Snapshot?.Version == "3", "the value after subscribing again");
+        Assert.Equal(3L, resumed.Snapshot!.Child("Score").Value);
+        Assert.Equal(2, service.Served);
+        // Nothing of the bad event reached a snapshot.
+        Assert.Equal(["1", "3"], recorder.Texts("Score"));
+    }
 }

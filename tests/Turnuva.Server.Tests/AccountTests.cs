@@ -49,12 +49,29 @@ public sealed class AccountTests
         if (code == "invalid-password") Assert.Contains("8 to 128", answer.Error);
     }
 
+    [Theory]
+    [InlineData("password")]
+    [InlineData("PassWord")]
+    [InlineData("12345678")]
+    [InlineData("qwertyuiop")]
+    [InlineData("iloveyou")]
+    public async Task Commonly_used_passwords_are_refused_with_their_reason(string password)
+    {
+        await using var service = await TestService.StartAsync(Backends.Sqlite);
+        using var client = service.NewClient();
+        var answer = await client.SignUpAsync("yaygin@example.com", password);
+        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
+        Assert.Equal("common-password", answer.Code);
+        Assert.Contains("commonly used", answer.Error);
+        Assert.Null(await service.Host.Store.FindAccountIdAsync("yaygin@example.com"));
+    }
+
     [Fact]
     public async Task Passwords_of_8_and_128_characters_are_fine_and_129_is_not()
     {
         await using var service = await TestService.StartAsync(Backends.Sqlite);
         using var client = service.NewClient();
-        await MustAsync(client.SignUpAsync("eight@example.com", "12345678"));
+        await MustAsync(client.SignUpAsync("eight@example.com", "8 chars!"));
         // Characters, not bytes: 128 Turkish letters are 256 bytes.
         await MustAsync(client.SignUpAsync("long@example.com", new string('ş', 128)));
         var tooLong = await client.SignUpAsync("longer@example.com", new string('ş', 129));
@@ -86,41 +103,120 @@ public sealed class AccountTests
         Assert.Equal(wrong.Body!.ToJsonString(), unknown.Body!.ToJsonString());
     }
 
-    [Theory, SqliteData, PostgresData]
-    public async Task Repeated_failures_wait_with_429_but_do_not_lock_the_owner_out_for_long(string backend)
+    private static Dictionary<string, string> From(string address) => new() { ["X-Forwarded-For"] = address };
+
+    private static ServiceSettings BehindProxy()
     {
-        var time = new ManualTime();
         var settings = TestService.FastSettings();
         settings.KnownProxies = ["127.0.0.1"];
-        await using var service = await TestService.StartAsync(backend, settings, time);
+        return settings;
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Repeated_failures_wait_with_429_and_strangers_cannot_keep_the_owner_out(string backend)
+    {
+        var time = new ManualTime();
+        await using var service = await TestService.StartAsync(backend, BehindProxy(), time);
         using var owner = service.NewClient();
         await MustAsync(owner.SignUpAsync("hedef@example.com"));
         using var stranger = service.NewClient();
-        var from = (string address) => new Dictionary<string, string> { ["X-Forwarded-For"] = address };
 
         // Five free failures from the stranger's address, then it waits, doubling.
         for (var i = 0; i < 5; i++)
-            Assert.Equal("invalid-credentials", (await stranger.SignInAsync("hedef@example.com", "guess " + i, from("203.0.113.9"))).Code);
-        var waiting = await stranger.SignInAsync("hedef@example.com", "guess", from("203.0.113.9"));
+            Assert.Equal("invalid-credentials", (await stranger.SignInAsync("hedef@example.com", "guess " + i, From("203.0.113.9"))).Code);
+        var waiting = await stranger.SignInAsync("hedef@example.com", "guess", From("203.0.113.9"));
         Assert.Equal((HttpStatusCode)429, waiting.Status);
         Assert.Equal("too-many-attempts", waiting.Code);
         var retryAfter = int.Parse(waiting.Response.Headers.GetValues("Retry-After").Single());
         Assert.Equal(retryAfter, waiting.Body!["retryAfterSeconds"]!.GetValue<int>());
         Assert.InRange(retryAfter, 1, 2);
         // Even the right password waits from that address.
-        Assert.Equal("too-many-attempts", (await stranger.SignInAsync("hedef@example.com", "correct horse", from("203.0.113.9"))).Code);
+        Assert.Equal("too-many-attempts", (await stranger.SignInAsync("hedef@example.com", "correct horse", From("203.0.113.9"))).Code);
 
         // The owner, elsewhere, is not held up.
-        await MustAsync(owner.SignInAsync("hedef@example.com", "correct horse", from("198.51.100.7")));
+        await MustAsync(owner.SignInAsync("hedef@example.com", "correct horse", From("198.51.100.7")));
 
-        // Strangers from many addresses can hold the account up only briefly.
-        for (var i = 0; i < 40; i++)
-            await stranger.SignInAsync("hedef@example.com", "guess", from($"192.0.2.{i + 1}"));
-        var held = await owner.SignInAsync("hedef@example.com", "correct horse", from("198.51.100.7"));
+        // Strangers guessing from many addresses, waiting whenever told to, push the account's own
+        // count far past its free attempts, until its wait stands at the cap.
+        for (var counted = 0; counted < 40;)
+        {
+            var guess = await stranger.SignInAsync("hedef@example.com", "guess", From($"192.0.2.{counted + 1}"));
+            if (guess.Code == "too-many-attempts") time.Advance(TimeSpan.FromSeconds(guess.Body!["retryAfterSeconds"]!.GetValue<int>()));
+            else counted++;
+        }
+        // From the address it signed in from before, the owner gets in at once, time after time.
+        for (var i = 0; i < 3; i++)
+            await MustAsync(owner.SignInAsync("hedef@example.com", "correct horse", From("198.51.100.7")));
+        // From a new address it waits, as any guesser does, but never past the account's short cap.
+        var held = await owner.SignInAsync("hedef@example.com", "correct horse", From("198.51.100.8"));
         Assert.Equal("too-many-attempts", held.Code);
-        Assert.InRange(held.Body!["retryAfterSeconds"]!.GetValue<int>(), 1, 60);
+        Assert.InRange(held.Body!["retryAfterSeconds"]!.GetValue<int>(), 30, 60);
+        // And the answer tells a guesser nothing: the same for the right password and a wrong one.
+        var another = await stranger.SignInAsync("hedef@example.com", "guess", From("198.51.100.9"));
+        Assert.Equal(held.Body.ToJsonString(), another.Body!.ToJsonString());
         time.Advance(TimeSpan.FromSeconds(61));
-        await MustAsync(owner.SignInAsync("hedef@example.com", "correct horse", from("198.51.100.7")));
+        await MustAsync(owner.SignInAsync("hedef@example.com", "correct horse", From("198.51.100.8")));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_successful_sign_in_clears_the_failures_from_its_address(string backend)
+    {
+        var time = new ManualTime();
+        await using var service = await TestService.StartAsync(backend, TestService.FastSettings(), time);
+        using var owner = service.NewClient();
+        await MustAsync(owner.SignUpAsync("unutkan@example.com"));
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 4; i++)
+                Assert.Equal("invalid-credentials", (await owner.SignInAsync("unutkan@example.com", "typo " + i)).Code);
+            await MustAsync(owner.SignInAsync("unutkan@example.com"));
+        }
+        // Twelve failures in all, but never five since the last success: only now does it wait.
+        for (var i = 0; i < 5; i++)
+            Assert.Equal("invalid-credentials", (await owner.SignInAsync("unutkan@example.com", "typo " + i)).Code);
+        Assert.Equal("too-many-attempts", (await owner.SignInAsync("unutkan@example.com")).Code);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task One_address_trying_many_accounts_waits_by_the_address_policy(string backend)
+    {
+        var time = new ManualTime();
+        await using var service = await TestService.StartAsync(backend, BehindProxy(), time);
+        using var sprayer = service.NewClient();
+        // Fifty free failures from one address, each at another account (unknown ones count alike).
+        for (var i = 0; i < 50; i++)
+            Assert.Equal("invalid-credentials", (await sprayer.SignInAsync($"kurban{i}@example.com", "password1", From("203.0.113.50"))).Code);
+        var waiting = await sprayer.SignInAsync("kurban50@example.com", "password1", From("203.0.113.50"));
+        Assert.Equal("too-many-attempts", waiting.Code);
+        // The wait doubles with each failure after it, past the account cap, up to the address's.
+        var longest = 0;
+        for (var i = 0; i < 12; i++)
+        {
+            var seconds = waiting.Body!["retryAfterSeconds"]!.GetValue<int>();
+            longest = Math.Max(longest, seconds);
+            time.Advance(TimeSpan.FromSeconds(seconds));
+            Assert.Equal("invalid-credentials", (await sprayer.SignInAsync($"yeni{i}@example.com", "password1", From("203.0.113.50"))).Code);
+            waiting = await sprayer.SignInAsync($"yeni{i}@example.com", "password1", From("203.0.113.50"));
+            Assert.Equal("too-many-attempts", waiting.Code);
+        }
+        Assert.Equal(300, longest);
+        // Another address is not held up by it.
+        Assert.Equal("invalid-credentials", (await sprayer.SignInAsync("kurban0@example.com", "password1", From("203.0.113.51"))).Code);
+    }
+
+    [Fact]
+    public async Task Forwarded_addresses_are_read_from_the_right_so_a_client_cannot_choose_its_own()
+    {
+        var time = new ManualTime();
+        await using var service = await TestService.StartAsync(Backends.Sqlite, BehindProxy(), time);
+        using var client = service.NewClient();
+        await MustAsync(client.SignUpAsync("sahte@example.com"));
+        // The proxy appends the address it saw; whatever the client wrote before it is the client's own claim.
+        for (var i = 0; i < 5; i++)
+            await client.SignInAsync("sahte@example.com", "guess", From($"192.0.2.{i + 1}, 203.0.113.9"));
+        Assert.Equal("too-many-attempts", (await client.SignInAsync("sahte@example.com", "guess", From("192.0.2.99, 203.0.113.9"))).Code);
+        // Another real client behind the same proxy is not.
+        Assert.Equal("invalid-credentials", (await client.SignInAsync("sahte@example.com", "guess", From("203.0.113.9, 203.0.113.10"))).Code);
     }
 
     [Theory, SqliteData, PostgresData]

@@ -49,18 +49,28 @@ internal sealed partial class Target : IAsyncDisposable
         ConnectionString = ConnectionString,
         Urls = "http://127.0.0.1:0",
         PasswordIterations = passwordIterations,
+        // The load driver plays many players from one address; the fair-use limits would stop it.
+        SignUpsPerAddress = 1_000_000,
+        WritesPerAccountPerSecond = 1_000_000,
+        SubscriptionsPerAccount = 1_000_000,
+        SubscriptionsPerAddress = 1_000_000,
+        QueuedPasswordHashes = 1_000_000,
     };
 
     public Task<ServiceHost> StartAsync(int passwordIterations = 1_000) => ServiceHost.StartAsync(Settings(passwordIterations));
 
     /// <summary>The standalone program in a child process (its own file-descriptor budget, for many connections).</summary>
-    public async Task<(Process Process, Uri BaseAddress)> StartProcessAsync()
+    public async Task<(Process Process, Uri BaseAddress)> StartProcessAsync(params string[] extraArgs)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Turnuva.Server.Host.dll"));
         foreach (var arg in new[] { "serve", $"--Service:Storage={Kind}", $"--Service:ConnectionString={ConnectionString}",
                      "--Service:Urls=http://127.0.0.1:0", "--Service:PasswordIterations=1000", "--Logging:LogLevel:Default=Warning",
-                     "--Logging:LogLevel:Turnuva.Server=Information" })
+                     "--Service:SignUpsPerAddress=1000000", "--Service:WritesPerAccountPerSecond=1000000",
+                     "--Service:SubscriptionsPerAccount=1000000", "--Service:SubscriptionsPerAddress=1000000", "--Service:QueuedPasswordHashes=1000000",
+                     "--Logging:LogLevel:Turnuva.Server=Information",
+                     // A refused request is one log line; under load that is thousands a second.
+                     "--Logging:LogLevel:Turnuva.Server.Requests=Error" }.Concat(extraArgs))
             info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
         var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

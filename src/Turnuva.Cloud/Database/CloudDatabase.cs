@@ -30,6 +30,8 @@ public sealed class CloudDatabase
 
     internal TimeSpan RetryDelay => App.Options.RetryDelay;
 
+    internal int MaxEventChars => App.Options.MaxEventChars;
+
     /// <summary>A reference to the node at a path such as "Kullanıcılar" or "Kullanıcılar/&lt;uid&gt;".</summary>
     public DatabaseReference GetReference(string path)
     {

@@ -9,6 +9,9 @@ public sealed class DatabaseError
         Code = code;
     }
 
+    /// <summary>The code of an event the service sent that could not be read; the subscription goes on.</summary>
+    public const string MalformedEventCode = "malformed-event";
+
     public string Message { get; }
 
     public string Code { get; }

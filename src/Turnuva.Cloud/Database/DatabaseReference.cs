@@ -37,12 +37,15 @@ public sealed class DatabaseReference : Query
     /// Applies the update only if the node is still at <paramref name="version"/> (from
     /// <see cref="DataSnapshot.Version"/> of a read of this reference). Sent directly, not through the
     /// outbox, since a caller that loses the race reads again; false when it lost.
+    /// <paramref name="writeId"/>, when given, is the write's own id (letters, digits, '-', '_'): a caller
+    /// whose answer was lost sends the same values, version and id again, and the service answers as
+    /// it did the first time instead of writing twice.
     /// </summary>
-    public Task<bool> UpdateChildrenIfVersionAsync(IDictionary<string, object?> values, string version)
+    public Task<bool> UpdateChildrenIfVersionAsync(IDictionary<string, object?> values, string version, string? writeId = null)
     {
         ArgumentNullException.ThrowIfNull(values);
         ArgumentNullException.ThrowIfNull(version);
-        return Detached.Run(() => SendConditionalAsync(values, version));
+        return Detached.Run(() => SendConditionalAsync(values, version, writeId));
     }
 
     /// <summary>
@@ -53,10 +56,10 @@ public sealed class DatabaseReference : Query
     public Task UpdateChildrenNowAsync(IDictionary<string, object?> values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        return Detached.Run(() => SendConditionalAsync(values, null));
+        return Detached.Run(() => SendConditionalAsync(values, null, null));
     }
 
-    private async Task<bool> SendConditionalAsync(IDictionary<string, object?> values, string? version)
+    private async Task<bool> SendConditionalAsync(IDictionary<string, object?> values, string? version, string? writeId)
     {
         var body = new StringBuilder("{\"values\":").Append(TreeValue.ToJson(values));
         if (version is not null)
@@ -69,6 +72,10 @@ public sealed class DatabaseReference : Query
         {
             Content = ServiceClient.JsonContent(Encoding.UTF8.GetBytes(body.ToString())),
         };
+        if (writeId is not null)
+        {
+            request.Headers.Add(ServiceClient.IdempotencyKeyHeader, writeId);
+        }
         var token = Database.App.Auth.CurrentSession?.Token;
         using var response = await service.SendAsync(request, token, ServiceClient.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
         if (response.IsSuccessStatusCode)

@@ -12,6 +12,9 @@ namespace Turnuva.Cloud;
 /// is applied to it, and every handler gets the whole updated snapshot. A dropped stream is opened
 /// again after the retry delay (the service then sends the fresh value); a refusal or an
 /// <c>error</c> event ends the subscription and reaches the handlers as a <see cref="DatabaseError"/>.
+/// An event that cannot be read (not JSON, the wrong shape, longer than the client takes) reaches
+/// the handlers as a <see cref="DatabaseError"/> with code "malformed-event" and the stream is
+/// opened again, so the kept copy starts over from a whole value.
 /// </summary>
 internal sealed class Subscription
 {
@@ -96,9 +99,14 @@ internal sealed class Subscription
                 // Closed by the last handler leaving or by the app's disposal.
                 return;
             }
-            catch (Exception e) when (e is CloudException or IOException or HttpRequestException or JsonException or OperationCanceledException)
+            catch (Exception e) when (e is CloudException or IOException or InvalidDataException or HttpRequestException or JsonException or OperationCanceledException)
             {
-                if (!failing)
+                if (e is InvalidDataException)
+                {
+                    // An event too long to take: the handlers hear of it, as of any unreadable event.
+                    Report(new DatabaseError(e.Message, DatabaseError.MalformedEventCode));
+                }
+                else if (!failing)
                 {
                     _database.Logger.LogWarning("The subscription of '{Path}' lost its stream and will reconnect: {Error}", _path, e.Message);
                     failing = true;
@@ -137,36 +145,67 @@ internal sealed class Subscription
         var stream = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
         object? tree = null;
         var haveValue = false;
-        await foreach (var message in ServerSentEventReader.ReadAsync(stream, cancellation).ConfigureAwait(false))
+        await foreach (var message in ServerSentEventReader.ReadAsync(stream, cancellation, _database.MaxEventChars).ConfigureAwait(false))
         {
-            using var doc = JsonDocument.Parse(message.Data);
-            var data = doc.RootElement;
-            var version = data.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-            switch (message.Name)
+            string? version;
+            try
             {
-                case "value":
-                    tree = data.TryGetProperty("value", out var value) ? TreeValue.FromJson(value) : null;
-                    haveValue = true;
-                    break;
-                case "patch" when haveValue:
-                    if (data.TryGetProperty("values", out var values) && values.ValueKind == JsonValueKind.Object)
-                    {
+                using var doc = JsonDocument.Parse(message.Data);
+                var data = doc.RootElement;
+                if (data.ValueKind != JsonValueKind.Object)
+                {
+                    throw new JsonException($"The data of a '{message.Name}' event is not a JSON object.");
+                }
+                version = data.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                switch (message.Name)
+                {
+                    case "value":
+                        tree = data.TryGetProperty("value", out var value) ? TreeValue.FromJson(value) : null;
+                        haveValue = true;
+                        break;
+                    case "patch" when haveValue:
+                        if (!data.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+                        {
+                            throw new JsonException("A patch event has no object \"values\".");
+                        }
+                        var patched = tree;
                         foreach (var change in values.EnumerateObject())
                         {
-                            tree = TreeValue.Apply(tree, change.Name, TreeValue.FromJson(change.Value));
+                            patched = TreeValue.Apply(patched, change.Name, TreeValue.FromJson(change.Value));
                         }
-                    }
-                    break;
-                case "error":
-                    var error = data.Deserialize<ErrorBody>();
-                    return new DatabaseError(error?.Error ?? "The service ended the subscription.", error?.Code ?? "error");
-                default:
-                    // A patch before any value, or an event this client does not know: nothing to apply it to.
-                    continue;
+                        tree = patched;
+                        break;
+                    case "error":
+                        var text = data.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+                        var code = data.TryGetProperty("code", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() : null;
+                        return new DatabaseError(text ?? "The service ended the subscription.", code ?? "error");
+                    default:
+                        // A patch before any value, or an event this client does not know: nothing to apply it to.
+                        continue;
+                }
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+            {
+                // The copy kept here can no longer be trusted: the handlers hear of it, and the
+                // stream is opened again, which starts from the whole value.
+                Report(new DatabaseError($"The service sent an event that could not be read: {e.Message}", DatabaseError.MalformedEventCode));
+                return null;
             }
             Publish(new DataSnapshot(_path.Length == 0 ? null : CloudPath.LastSegment(_path), tree, version));
         }
         return null;
+    }
+
+    /// <summary>Tells the handlers of an error without ending the subscription.</summary>
+    private void Report(DatabaseError error)
+    {
+        (EventHandler<ValueChangedEventArgs>, object)[] handlers;
+        lock (_gate)
+        {
+            handlers = [.. _handlers];
+        }
+        _database.Logger.LogWarning("The subscription of '{Path}' will subscribe again: {Error}", _path, error);
+        Raise(handlers, new ValueChangedEventArgs(null, error));
     }
 
     private void Publish(DataSnapshot snapshot)

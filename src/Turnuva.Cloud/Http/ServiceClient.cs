@@ -15,6 +15,9 @@ internal sealed class ServiceClient : IDisposable
     /// <summary>Ordinary requests (reads, updates, sign-in) give up after this long.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>The header that carries a write's own id, so that the service applies a retried write once.</summary>
+    public const string IdempotencyKeyHeader = "Idempotency-Key";
+
     private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
 
     private readonly HttpClient _http;

@@ -47,7 +47,7 @@ internal sealed class OutboxFile : IDisposable
     /// <summary>Records a new update durably and returns it.</summary>
     public OutboxEntry Append(string userId, string path, string valuesJson)
     {
-        var entry = new OutboxEntry(_nextSequence, userId, path, valuesJson);
+        var entry = new OutboxEntry(_nextSequence, Guid.NewGuid().ToString("N"), userId, path, valuesJson);
         WriteLine(UpdateLine(entry));
         _nextSequence++;
         _pending.Add(entry);
@@ -98,8 +98,11 @@ internal sealed class OutboxFile : IDisposable
                     settled.Add(ack.GetInt64());
                     continue;
                 }
+                var sequence = root.GetProperty("seq").GetInt64();
                 var entry = new OutboxEntry(
-                    root.GetProperty("seq").GetInt64(),
+                    sequence,
+                    // Lines written before entries had ids get one now; it is kept by the rewrite below.
+                    root.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString()! : Guid.NewGuid().ToString("N"),
                     root.GetProperty("uid").GetString()!,
                     root.GetProperty("path").GetString()!,
                     root.GetProperty("values").GetRawText());
@@ -151,6 +154,7 @@ internal sealed class OutboxFile : IDisposable
         {
             writer.WriteStartObject();
             writer.WriteNumber("seq", entry.Sequence);
+            writer.WriteString("id", entry.Id);
             writer.WriteString("uid", entry.UserId);
             writer.WriteString("path", entry.Path);
             writer.WritePropertyName("values");

@@ -178,6 +178,8 @@ internal sealed class OutboxSender : IAsyncDisposable
         {
             Content = ServiceClient.JsonContent(body),
         };
+        // A retry of an entry whose answer was lost is answered as the first send was, not applied twice.
+        request.Headers.Add(ServiceClient.IdempotencyKeyHeader, entry.Id);
         try
         {
             using var response = await _service.SendAsync(request, token, ServiceClient.RequestTimeout, _abort.Token).ConfigureAwait(false);

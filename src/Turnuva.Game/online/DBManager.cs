@@ -112,7 +112,9 @@ public sealed class DBManager : Singleton<DBManager>
     /// that another device of the account or the administrator's reset between the read and the
     /// write is never overwritten: on a conflict the total is read again and the score added to
     /// it. The score is kept in the preferences until the service has taken it; a lost connection
-    /// is retried, and a closed game sends it after the next sign-in.
+    /// is retried, and a closed game or an expired sign-in sends it after the next sign-in. The
+    /// write carries the game's id, so a write whose answer was lost is sent again as it was and the
+    /// service, which remembers the id, never adds the game twice.
     /// </summary>
     public void AddGameScore(int gameScore, Task? pendingRead, Action<int>? onStored)
     {
@@ -120,44 +122,78 @@ public sealed class DBManager : Singleton<DBManager>
         StartCoroutine(SendPendingScore(pending, pendingRead, onStored));
     }
 
+    // Games whose score is being sent right now, so a sign-in does not start a second send of one.
+    private readonly HashSet<string> _sending = new();
+
     /// <summary>Sends the scores an earlier run could not (after this user's sign-in).</summary>
     private void ResendPendingScores()
     {
         foreach (var entry in new PendingScores(Context.Preferences).All())
-            if (entry.UserId == _userData.userId) StartCoroutine(SendPendingScore(entry, null, null));
+            if (entry.UserId == _userData.userId && !_sending.Contains(entry.Id)) StartCoroutine(SendPendingScore(entry, null, null));
     }
 
     private IEnumerator SendPendingScore(PendingScores.Entry entry, Task? pendingRead, Action<int>? onStored)
+    {
+        if (!_sending.Add(entry.Id)) yield break;
+        var sending = Sending(entry, pendingRead, onStored);
+        while (sending.MoveNext()) yield return sending.Current;
+        _sending.Remove(entry.Id);
+    }
+
+    private IEnumerator Sending(PendingScores.Entry entry, Task? pendingRead, Action<int>? onStored)
     {
         // A replay right after game over comes before the game-over read has finished: let it finish.
         if (pendingRead is not null) yield return new WaitUntil(() => pendingRead.IsCompleted);
         var node = kullanicilar!.Child(entry.UserId);
         var retry = 0;
+        // The last write whose answer never came: sent again unchanged until an answer comes.
+        (int Total, string Version)? unanswered = null;
         while (true)
         {
-            var read = node.GetValueAsync();
-            yield return new WaitUntil(() => read.IsCompleted);
-            if (read.IsCompletedSuccessfully)
+            if (unanswered is null)
             {
-                var stored = int.Parse(read.Result.Child(TreeKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
-                var total = stored + entry.Score;
-                var write = node.UpdateChildrenIfVersionAsync(new Dictionary<string, object?> { [TreeKeys.Score] = total }, read.Result.Version!);
+                var read = node.GetValueAsync();
+                yield return new WaitUntil(() => read.IsCompleted);
+                if (read.IsCompletedSuccessfully)
+                {
+                    var stored = int.Parse(read.Result.Child(TreeKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
+                    unanswered = (stored + entry.Score, read.Result.Version!);
+                }
+                else if (IsSignInNeeded(read.Exception))
+                {
+                    Debug.Log("SKOR_GİRİŞ_BEKLİYOR"); // kept; sent after the next sign-in
+                    yield break;
+                }
+            }
+            if (unanswered is { } attempt)
+            {
+                var write = node.UpdateChildrenIfVersionAsync(new Dictionary<string, object?> { [TreeKeys.Score] = attempt.Total }, attempt.Version, entry.Id);
                 yield return new WaitUntil(() => write.IsCompleted);
                 if (write.IsCompletedSuccessfully && write.Result)
                 {
                     new PendingScores(Context.Preferences).Remove(entry.Id);
                     if (entry.UserId == _userData.userId)
                     {
-                        _userData.score = total;
-                        _userData.oldCryptoScoreDB = _helper.EnCrypto(total);
+                        _userData.score = attempt.Total;
+                        _userData.oldCryptoScoreDB = _helper.EnCrypto(attempt.Total);
                     }
-                    onStored?.Invoke(total);
+                    onStored?.Invoke(attempt.Total);
                     yield break;
                 }
-                if (write.IsCompletedSuccessfully) continue; // someone wrote between: read again and add to that
+                if (write.IsCompletedSuccessfully)
+                {
+                    // Someone wrote between: read again and add to that.
+                    unanswered = null;
+                    continue;
+                }
+                if (IsSignInNeeded(write.Exception))
+                {
+                    Debug.Log("SKOR_GİRİŞ_BEKLİYOR"); // kept; sent after the next sign-in
+                    yield break;
+                }
                 if (write.Exception?.GetBaseException() is CloudException { StatusCode: >= 400 and < 500 and not 408 and not 429 } refused)
                 {
-                    // The service will never take this one (the account is gone, the value is refused).
+                    // The service will never take this one (the value is refused).
                     Debug.LogError("SCORE_GÖNDERİLEMEDİ: " + refused.Message);
                     new PendingScores(Context.Preferences).Remove(entry.Id);
                     yield break;
@@ -167,6 +203,10 @@ public sealed class DBManager : Singleton<DBManager>
             yield return new WaitForSeconds(Math.Min(30f, 2f * retry));
         }
     }
+
+    // An expired or revoked sign-in is not a refusal of the score: it waits for the player to sign in again.
+    private static bool IsSignInNeeded(Exception? error) =>
+        error?.GetBaseException() is CloudException { StatusCode: 401 };
 
     public void EnterScoreInDB(int _score)
     {

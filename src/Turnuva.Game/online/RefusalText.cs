@@ -26,6 +26,11 @@ public static class RefusalText
         [RefusalCodes.VersionMismatch] = "Bilgi bu arada değişti, lütfen tekrar deneyin.",
         [RefusalCodes.BodyTooLarge] = "Gönderilen bilgi çok büyük.",
         [RefusalCodes.SubscriptionOverflow] = "Bağlantı yetişemedi, yeniden bağlanılıyor.",
+        [RefusalCodes.CommonPassword] = "Bu şifre çok yaygın ve kolay tahmin edilir, başka bir şifre seçin.",
+        [RefusalCodes.TooManyRequests] = "Çok sık istek gönderildi, biraz bekleyip tekrar deneyin.",
+        [RefusalCodes.StoreUnavailable] = "Sunucu şu an hizmet veremiyor, biraz sonra tekrar deneyin.",
+        [RefusalCodes.Internal] = "Sunucuda bir hata oldu, lütfen tekrar deneyin.",
+        [DatabaseError.MalformedEventCode] = "Sunucudan okunamayan bir bilgi geldi, yeniden bağlanılıyor.",
         [CloudException.UnavailableCode] = "Sunucuya ulaşılamadı, bağlantınızı kontrol edip tekrar deneyin.",
     };
 

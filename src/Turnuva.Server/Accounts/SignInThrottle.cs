@@ -11,12 +11,17 @@ namespace Turnuva.Server.Accounts;
 /// every failure up to a cap. The count for the account from anywhere has a low cap, so a stranger
 /// failing on purpose keeps its owner out for a minute at most, while the stranger's own address
 /// waits much longer. Unknown e-mail addresses are counted the same way as known ones.
+///
+/// An address from which the account has signed in before is its owner's: there the count for the
+/// account from anywhere does not apply, so strangers guessing from many addresses cannot keep the
+/// owner out at all, while their own guesses stay bounded per account. The answers are the same
+/// either way: nothing tells a guesser whether an address is known.
 /// </summary>
 internal sealed class SignInThrottle(IServiceStore store, ServiceSettings settings, TimeProvider time)
 {
     private sealed record Policy(int FreeAttempts, TimeSpan MaxWait);
 
-    public sealed record Keys(string AccountAndAddress, string Account, string Address)
+    public sealed record Keys(string AccountAndAddress, string Account, string Address, string KnownAddress)
     {
         public IReadOnlyList<string> All => [AccountAndAddress, Account, Address];
     }
@@ -46,7 +51,7 @@ internal sealed class SignInThrottle(IServiceStore store, ServiceSettings settin
     }
 
     public static Keys KeysFor(string emailKey, string address) =>
-        new(Hash("ea", emailKey + "\n" + address), Hash("e", emailKey), Hash("a", address));
+        new(Hash("ea", emailKey + "\n" + address), Hash("e", emailKey), Hash("a", address), Hash("k", emailKey + "\n" + address));
 
     /// <summary>Seconds to wait before another attempt, or 0 when one may be made now.</summary>
     public async Task<int> SecondsToWaitAsync(Keys keys, CancellationToken ct)
@@ -54,9 +59,11 @@ internal sealed class SignInThrottle(IServiceStore store, ServiceSettings settin
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var windowStart = now - (long)settings.FailureWindow.TotalMilliseconds;
         long until = 0;
+        var known = await store.RecalledAsync(keys.KnownAddress, ct) is { } at && at >= now - (long)settings.KnownAddressLifetime.TotalMilliseconds;
         foreach (var record in await store.ReadThrottleAsync(keys.All, ct))
         {
             if (record.LastFailureMs < windowStart) continue;
+            if (known && record.Key == keys.Account) continue;
             var wait = WaitAfter(record.Failures, PolicyFor(keys, record.Key));
             until = Math.Max(until, record.LastFailureMs + (long)wait.TotalMilliseconds);
         }
@@ -68,6 +75,10 @@ internal sealed class SignInThrottle(IServiceStore store, ServiceSettings settin
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         return store.RecordFailuresAsync(keys.All, now, now - (long)settings.FailureWindow.TotalMilliseconds, ct);
     }
+
+    /// <summary>Remembers the address of a successful sign-in as the owner's.</summary>
+    public Task RememberOwnerAddressAsync(Keys keys, CancellationToken ct) =>
+        store.RememberAsync(keys.KnownAddress, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
 
     private Policy PolicyFor(Keys keys, string key) =>
         key == keys.AccountAndAddress ? new(settings.FreeAttemptsPerAccountAndAddress, settings.MaxWaitPerAddress)

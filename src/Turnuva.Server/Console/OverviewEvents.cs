@@ -35,18 +35,19 @@ internal static class OverviewEvents
         var subscriber = hub.Register(new SubscriptionKey(TreeKeys.Globals, null, IsAdmin: false));
         try
         {
-            Task<bool>? waiting = null;
+            Task? waiting = null;
             while (!ct.IsCancellationRequested)
             {
                 var overview = await Overview.ReadAsync(store, console, figures, claims, clock, hub, ct);
                 await WriteAsync(context, "event: overview\ndata: " + overview.ToJson() + "\n\n", ct);
-                waiting ??= subscriber.Reader.WaitToReadAsync(ct).AsTask();
+                waiting ??= subscriber.WaitAsync();
                 var woke = await Task.WhenAny(waiting, Task.Delay(Refresh, ct));
                 if (woke == waiting)
                 {
-                    if (!await waiting) break;
+                    // A subscriber that overflowed is woken for good: it only stops counting as a wake-up.
+                    if (subscriber.Overflowed) break;
                     waiting = null;
-                    while (subscriber.Reader.TryRead(out _)) { }
+                    while (subscriber.TryTake(out _)) { }
                 }
                 if (await tokens.ValidateAsync(user.SessionToken, ct) is null) break;
             }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Turnuva.Server.Rules;
 
 namespace Turnuva.Server.Http;
@@ -7,6 +9,9 @@ namespace Turnuva.Server.Http;
 /// <summary>Errors as the protocol writes them: {"error": "...", "code": "..."} with a status.</summary>
 internal static class ApiErrors
 {
+    /// <summary>The log category of refused requests.</summary>
+    public const string RequestLog = "Turnuva.Server.Requests";
+
     public static IResult From(Refusal refusal) => new ErrorResult(refusal);
 
     /// <summary>The HTTP status of each refusal code, here and nowhere else.</summary>
@@ -19,10 +24,17 @@ internal static class ApiErrors
             or RefusalCodes.ClaimInProgress or RefusalCodes.ClaimIdTaken or RefusalCodes.NothingToResend => StatusCodes.Status409Conflict,
         RefusalCodes.VersionMismatch => StatusCodes.Status412PreconditionFailed,
         RefusalCodes.BodyTooLarge => StatusCodes.Status413PayloadTooLarge,
-        RefusalCodes.TooManyAttempts or RefusalCodes.TooManyClaims => StatusCodes.Status429TooManyRequests,
-        // invalid-key, invalid-value, invalid-email, invalid-password and any code not named above.
+        RefusalCodes.TooManyAttempts or RefusalCodes.TooManyClaims or RefusalCodes.TooManyRequests => StatusCodes.Status429TooManyRequests,
+        RefusalCodes.Internal => StatusCodes.Status500InternalServerError,
+        RefusalCodes.StoreUnavailable => StatusCodes.Status503ServiceUnavailable,
+        // invalid-key, invalid-value, invalid-email, invalid-password, common-password and any code not named above.
         _ => StatusCodes.Status400BadRequest,
     };
+
+    /// <summary>One line per refused request, with its code: what an operator looks for under attack.</summary>
+    public static void LogRefusal(HttpContext context, Refusal refusal) =>
+        context.RequestServices.GetService<ILoggerFactory>()?.CreateLogger(RequestLog).LogWarning(
+            "Refused {Method} {Path} with {Status} {Code}", context.Request.Method, context.Request.Path.Value, StatusOf(refusal.Code), refusal.Code);
 
     public static readonly Refusal Unauthenticated = new(RefusalCodes.Unauthenticated, "Sign in first: the request has no valid token, or the token has expired.");
 
@@ -30,6 +42,7 @@ internal static class ApiErrors
     {
         public Task ExecuteAsync(HttpContext context)
         {
+            LogRefusal(context, refusal);
             context.Response.StatusCode = StatusOf(refusal.Code);
             if (refusal.RetryAfterSeconds is { } seconds)
             {

@@ -11,11 +11,11 @@ internal static class AuthEndpoints
 {
     public static void Map(WebApplication app)
     {
-        app.MapPost("/v1/auth/signup", async (HttpContext context, AccountService accounts) =>
+        app.MapPost("/v1/auth/signup", async (HttpContext context, AccountService accounts, ClientAddressResolver addresses) =>
         {
             var (credentials, refusal) = await ReadCredentialsAsync(context);
             if (refusal is not null) return ApiErrors.From(refusal);
-            var (ok, error) = await accounts.SignUpAsync(credentials!.Value.Email, credentials.Value.Password, context.RequestAborted);
+            var (ok, error) = await accounts.SignUpAsync(credentials!.Value.Email, credentials.Value.Password, addresses.Resolve(context), context.RequestAborted);
             return ok is null ? ApiErrors.From(error!) : Answer(ok);
         });
 

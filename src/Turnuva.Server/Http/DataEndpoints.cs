@@ -80,6 +80,8 @@ internal static class DataEndpoints
         var caller = await auth.AuthenticateAsync(context);
         if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
         if (RequestPath.Of(context, Prefix) is not { } path) return ApiErrors.From(RequestPath.SlashInKey);
+        var (idempotencyKey, keyRefusal) = IdempotencyKey.Of(context);
+        if (keyRefusal is not null) return ApiErrors.From(keyRefusal);
         var (doc, bodyRefusal) = await JsonBody.ReadAsync(context);
         if (doc is null) return ApiErrors.From(bodyRefusal!);
         TreeUpdate? update;
@@ -89,7 +91,7 @@ internal static class DataEndpoints
         if (update is null) return ApiErrors.From(refusal!);
         // The write is not tied to the request: once queued it completes even if the client goes away,
         // so a client that lost the answer finds the write done when it sends it again.
-        var outcome = await access.WriteAsync(caller, update, CancellationToken.None);
+        var outcome = await access.WriteAsync(caller, update, idempotencyKey, CancellationToken.None);
         return outcome.Refusal is { } r ? ApiErrors.From(r) : Results.Json(new { version = outcome.Version });
     }
 }

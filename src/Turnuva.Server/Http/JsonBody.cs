@@ -9,6 +9,37 @@ internal static class JsonBody
 {
     public const long MaxBytes = 1024 * 1024;
 
+    // Every text and key of the body, checked once here, so that no later step meets text that
+    // cannot be decoded or stored (a NUL is refused by PostgreSQL's text columns).
+    private static bool HasOnlyWellFormedText(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    return IsStorable(element.GetString()!);
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                        if (!IsStorable(property.Name) || !HasOnlyWellFormedText(property.Value)) return false;
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                        if (!HasOnlyWellFormedText(item)) return false;
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Bytes that are not UTF-8.
+            return false;
+        }
+    }
+
+    private static bool IsStorable(string text) => !text.Contains('\0') && Text.IsWellFormed(text);
+
     public static async Task<(JsonDocument? Document, Refusal? Refusal)> ReadAsync(HttpContext context)
     {
         try
@@ -16,6 +47,11 @@ internal static class JsonBody
             // Two levels for the body object and its "values"; the values themselves may nest 32 deep.
             var doc = await JsonDocument.ParseAsync(context.Request.Body,
                 new JsonDocumentOptions { MaxDepth = KeyRules.MaxDepth + 2 }, context.RequestAborted);
+            if (!HasOnlyWellFormedText(doc.RootElement))
+            {
+                doc.Dispose();
+                return (null, Refusal.InvalidValue("The request body holds text that is not valid UTF-8, or a surrogate without its pair, or a NUL character."));
+            }
             return (doc, null);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Hosting;
+using Turnuva.Server.Accounts;
 using Turnuva.Server.Rules;
 using Turnuva.Server.Subscriptions;
 
@@ -18,7 +19,8 @@ internal static class SubscribeEndpoints
 
     public static void Map(WebApplication app) => app.MapGet(Prefix + "/{**path}", SubscribeAsync);
 
-    private static async Task SubscribeAsync(HttpContext context, BearerAuth auth, TreeAccess access, SubscriptionHub hub, IHostApplicationLifetime lifetime, ServiceSettings settings)
+    private static async Task SubscribeAsync(HttpContext context, BearerAuth auth, TreeAccess access, SubscriptionHub hub, IHostApplicationLifetime lifetime,
+        ServiceSettings settings, UseLimits limits, ClientAddressResolver addresses, TimeProvider time)
     {
         var caller = await auth.AuthenticateAsync(context);
         if (caller is null)
@@ -26,6 +28,32 @@ internal static class SubscribeEndpoints
             await ApiErrors.From(ApiErrors.Unauthenticated).ExecuteAsync(context);
             return;
         }
+        var (lease, tooMany) = await limits.OpenSubscriptionAsync(caller.Uid, addresses.Resolve(context), context.RequestAborted);
+        if (tooMany is not null)
+        {
+            await ApiErrors.From(tooMany).ExecuteAsync(context);
+            return;
+        }
+        try
+        {
+            await StreamAsync(context, caller, auth, access, hub, lifetime, settings, limits, lease!, time);
+        }
+        finally
+        {
+            try
+            {
+                await limits.CloseSubscriptionAsync(lease!);
+            }
+            catch (Exception e) when (Storage.StoreErrors.IsUnavailable(e))
+            {
+                // The lease runs out by itself.
+            }
+        }
+    }
+
+    private static async Task StreamAsync(HttpContext context, Caller caller, BearerAuth auth, TreeAccess access, SubscriptionHub hub, IHostApplicationLifetime lifetime,
+        ServiceSettings settings, UseLimits limits, string lease, TimeProvider time)
+    {
         // Streams end when the client goes away or the service stops, whichever comes first.
         using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
         var ct = ending.Token;
@@ -40,56 +68,78 @@ internal static class SubscribeEndpoints
         var refusal = queryRefusal ?? (path is null ? RequestPath.SlashInKey : KeyRules.CheckPath(path) ?? ReadRules.Check(path, isAdmin));
         if (refusal is not null)
         {
+            ApiErrors.LogRefusal(context, refusal);
             await WriteAsync(context, SseEvents.Error(refusal.Code, refusal.Message), flush: true, ct);
             return;
         }
 
         var subscriber = hub.Register(new SubscriptionKey(path!, query, isAdmin));
+        // Writes give up when the subscriber overflows: a reader that never reads would hold them forever.
+        using var writing = CancellationTokenSource.CreateLinkedTokenSource(ct, subscriber.OverflowToken);
         try
         {
-            var lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, ct);
-            Task<bool>? waiting = null;
-            while (!ct.IsCancellationRequested)
+            var lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, writing.Token);
+            var leaseRenewed = time.GetUtcNow();
+            Task? waiting = null;
+            while (!ct.IsCancellationRequested && !subscriber.Overflowed)
             {
-                waiting ??= subscriber.Reader.WaitToReadAsync(ct).AsTask();
+                waiting ??= subscriber.WaitAsync();
                 var woke = await Task.WhenAny(waiting, Task.Delay(settings.SubscriptionKeepAlive, ct));
                 if (woke != waiting)
                 {
+                    ct.ThrowIfCancellationRequested();
                     // A stream lives no longer than its token: at every keep-alive the token is
                     // checked again, so an expired or revoked one ends the stream.
                     if (await auth.AuthenticateAsync(context) is null)
                     {
-                        await WriteAsync(context, SseEvents.Error(ApiErrors.Unauthenticated.Code, ApiErrors.Unauthenticated.Message), flush: true, ct);
+                        await WriteAsync(context, SseEvents.Error(ApiErrors.Unauthenticated.Code, ApiErrors.Unauthenticated.Message), flush: true, writing.Token);
                         break;
                     }
-                    await WriteAsync(context, SseEvents.KeepAlive, flush: true, ct);
+                    await WriteAsync(context, SseEvents.KeepAlive, flush: true, writing.Token);
+                    // The lease that counts this stream among the account's and address's open ones
+                    // is renewed well before it runs out.
+                    if (time.GetUtcNow() - leaseRenewed > UseLimits.LeaseLifetime / 4)
+                    {
+                        await limits.RenewSubscriptionAsync(lease, ct);
+                        leaseRenewed = time.GetUtcNow();
+                    }
                     continue;
                 }
-                var more = await waiting;
                 waiting = null;
-                if (!more) break;
-                while (subscriber.Reader.TryRead(out var item))
+                while (subscriber.TryTake(out var item))
                 {
                     if (item.Resync)
-                        lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, ct);
+                        lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, writing.Token);
                     else if (item.Revision > lastRevision)
                     {
-                        await WriteAsync(context, item.Bytes, flush: false, ct);
+                        await WriteAsync(context, item.Bytes, flush: false, writing.Token);
                         lastRevision = item.Revision;
                     }
                 }
-                await context.Response.Body.FlushAsync(ct);
+                await context.Response.Body.FlushAsync(writing.Token);
             }
-            if (subscriber.Overflowed)
-                await WriteAsync(context, SseEvents.Error(RefusalCodes.SubscriptionOverflow, "This subscription fell too far behind the changes; subscribe again."), flush: true, ct);
         }
-        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        catch (OperationCanceledException) when (ct.IsCancellationRequested || subscriber.Overflowed)
         {
-            // The subscriber went away.
+            // The subscriber went away, or fell too far behind.
         }
         finally
         {
             hub.Unregister(subscriber);
+        }
+        if (subscriber.Overflowed && !ct.IsCancellationRequested)
+        {
+            // The reader may not be reading at all: the error gets a moment, then the connection goes.
+            using var grace = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            grace.CancelAfter(TimeSpan.FromSeconds(5));
+            try
+            {
+                await WriteAsync(context, SseEvents.Error(RefusalCodes.SubscriptionOverflow, "This subscription fell too far behind the changes; subscribe again."), flush: true, grace.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                context.Abort();
+            }
         }
     }
 

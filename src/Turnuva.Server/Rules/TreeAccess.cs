@@ -3,7 +3,7 @@ using Turnuva.Server.Storage;
 namespace Turnuva.Server.Rules;
 
 /// <summary>Reads and writes of the tree on behalf of a signed-in user, with the access rules applied.</summary>
-internal sealed class TreeAccess(IServiceStore store, Tournament.TournamentClock clock)
+internal sealed class TreeAccess(IServiceStore store, Tournament.TournamentClock clock, ServiceSettings settings, TimeProvider time)
 {
     public async Task<bool> IsAdminAsync(string uid, CancellationToken ct)
     {
@@ -70,12 +70,20 @@ internal sealed class TreeAccess(IServiceStore store, Tournament.TournamentClock
         return copy;
     }
 
-    public async Task<WriteOutcome> WriteAsync(Caller caller, TreeUpdate update, CancellationToken ct)
+    public async Task<WriteOutcome> WriteAsync(Caller caller, TreeUpdate update, CancellationToken ct) =>
+        await WriteAsync(caller, update, null, ct);
+
+    /// <summary>A write with an idempotency key (null: none): a repeat of an accepted one gets the first answer.</summary>
+    public async Task<WriteOutcome> WriteAsync(Caller caller, TreeUpdate update, string? idempotencyKey, CancellationToken ct)
     {
         // Once the end has passed, the winners are fixed before anything else can move the ranking.
         if (await TouchesRankingAsync(caller, update, ct)) await FixWinnersAsync(ct);
         var rules = new WriteRules(caller, clock);
-        return await store.WriteTreeAsync(update, rules.CheckAsync, ct);
+        var key = idempotencyKey is null ? null
+            : new WriteKey(caller.Uid, idempotencyKey, time.GetUtcNow().ToUnixTimeMilliseconds(), (long)settings.WriteKeyLifetime.TotalMilliseconds);
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var rate = new Allowance(Accounts.UseLimits.WriteKeyOf(caller.Uid), settings.WritesPerAccountPerSecond, now, 1000);
+        return await store.WriteTreeAsync(update, rules.CheckAsync, key, rate, ct);
     }
 
     public Task<bool> FixWinnersAsync(CancellationToken ct) =>

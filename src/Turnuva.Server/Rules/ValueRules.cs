@@ -43,7 +43,9 @@ internal static class ValueRules
                 return Refusal.InvalidValue("\"turnuva_tarihi\" must be a real date as text in the pattern yyyy.MM.dd-HH*mm*ss, for example 2030.04.21-18*30*00.");
             return null;
         }
-        if (IsUserName(segments) || IsWinnerText(segments))
+        if (IsUserName(segments))
+            return LeafValue.AsText(json) is { } name ? UserNameRules.Check(name) : Refusal.InvalidValue($"\"{path}\" must be non-empty text.");
+        if (IsWinnerText(segments))
         {
             if (LeafValue.AsText(json) is not { Length: > 0 })
                 return Refusal.InvalidValue($"\"{path}\" must be non-empty text.");

@@ -29,6 +29,13 @@ internal interface IServiceStore : ITreeStore
     /// </summary>
     Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Rules.Refusal?>>? check, CancellationToken ct = default);
 
+    /// <summary>
+    /// As above; with a <paramref name="key"/> a repeat of an accepted write gets the first answer and
+    /// writes nothing; with a <paramref name="rate"/> the write takes one use of that allowance in the
+    /// same transaction, and is refused with 429 when none is left.
+    /// </summary>
+    Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Rules.Refusal?>>? check, WriteKey? key, Allowance? rate = null, CancellationToken ct = default);
+
     /// <summary>Stores a new account with its first token; false when the e-mail address is taken.</summary>
     Task<bool> CreateAccountAsync(AccountRecord account, TokenRecord token, CancellationToken ct = default);
 
@@ -50,6 +57,33 @@ internal interface IServiceStore : ITreeStore
     /// <summary>Counts one failure under each key; a count whose last failure is before <paramref name="windowStartMs"/> starts again at one.</summary>
     Task RecordFailuresAsync(IReadOnlyList<string> keys, long nowMs, long windowStartMs, CancellationToken ct = default);
 
+    /// <summary>Drops idle pooled connections after the store was unreachable: they may all be broken.</summary>
+    void ForgetIdleConnections();
+
+    /// <summary>Reads the revision counter: the time the store took to answer; throws when it cannot.</summary>
+    Task<TimeSpan> PingAsync(CancellationToken ct = default);
+
+    /// <summary>
+    /// Takes one use of an allowance of <paramref name="limit"/> uses per window under
+    /// <paramref name="key"/>, atomically across instances; the window starts again when the last
+    /// use is older than <paramref name="windowMs"/>. Returns 0 when taken, or the milliseconds until
+    /// one is free (nothing is taken then).
+    /// </summary>
+    Task<long> TakeAllowanceAsync(string key, int limit, long nowMs, long windowMs, CancellationToken ct = default);
+
+    /// <summary>Counts an open subscription under its keys, unless one of them already has <paramref name="limits"/> open; false then.</summary>
+    Task<bool> OpenLeaseAsync(string leaseId, IReadOnlyList<(string Key, int Limit)> limits, long nowMs, long expiresMs, CancellationToken ct = default);
+
+    /// <summary>Moves a lease's end on; a subscriber renews it while it stays open.</summary>
+    Task RenewLeaseAsync(string leaseId, long expiresMs, CancellationToken ct = default);
+
+    Task CloseLeaseAsync(string leaseId, CancellationToken ct = default);
+
+    /// <summary>Remembers that an account signed in from an address (a hashed key), with the time.</summary>
+    Task RememberAsync(string key, long nowMs, CancellationToken ct = default);
+
+    /// <summary>When the key was last remembered, or null.</summary>
+    Task<long?> RecalledAsync(string key, CancellationToken ct = default);
     /// <summary>The first <paramref name="limit"/> users with a score, from the score index: highest first, ties by key.</summary>
     Task<ScoreQueryResult> QueryUsersByScoreAsync(int limit, CancellationToken ct = default);
 

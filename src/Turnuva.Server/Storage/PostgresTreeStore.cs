@@ -24,9 +24,14 @@ internal sealed class PostgresTreeStore : SqlTreeStore
     private Task? listenLoop;
     private long lastHeard;
 
-    public PostgresTreeStore(string connectionString, ILogger<PostgresTreeStore> logger) : base(logger)
+    public PostgresTreeStore(string connectionString, int poolSize, ILogger<PostgresTreeStore> logger) : base(logger)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Well under the server's own limit (100 by default), with room for several instances and the
+        // operators' tools: requests then wait for a connection instead of being refused by the server.
+        // Subscribers hold none while they wait for changes.
+        if (poolSize < 2) throw new ArgumentException("PostgresPoolSize must be at least 2 (the change listener holds one).");
+        builder.MaxPoolSize = poolSize;
         schema = string.IsNullOrWhiteSpace(builder.SearchPath) ? "public" : builder.SearchPath.Split(',')[0].Trim();
         // One channel per schema, so that stores in different schemas of one database do not hear each other.
         channel = "turnuva_changes_" + schema;
@@ -59,6 +64,12 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.accounts (uid TEXT NOT NULL PRIMARY KEY, email_key TEXT NOT NULL UNIQUE, email TEXT NOT NULL, password_hash TEXT NOT NULL, created_at BIGINT NOT NULL)",
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.tokens (token_hash TEXT NOT NULL PRIMARY KEY, uid TEXT NOT NULL, issued_at BIGINT NOT NULL, last_used_at BIGINT NOT NULL, expires_at BIGINT NOT NULL)",
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.throttle (key TEXT NOT NULL PRIMARY KEY, failures BIGINT NOT NULL, last_failure BIGINT NOT NULL)",
+        $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.allowances (key TEXT NOT NULL PRIMARY KEY, uses BIGINT NOT NULL, since BIGINT NOT NULL)",
+        $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.leases (id TEXT NOT NULL, lkey TEXT NOT NULL, expires_at BIGINT NOT NULL, PRIMARY KEY (id, lkey))",
+        $"CREATE INDEX IF NOT EXISTS leases_key ON {QuotedSchema}.leases (lkey)",
+        $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.remembered (key TEXT NOT NULL PRIMARY KEY, at BIGINT NOT NULL)",
+        $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.write_keys (uid TEXT NOT NULL, wkey TEXT NOT NULL, version TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (uid, wkey))",
+        $"CREATE INDEX IF NOT EXISTS write_keys_created ON {QuotedSchema}.write_keys (created_at)",
         ClaimsSchema(QuotedSchema + "."),
     ];
 
@@ -82,6 +93,8 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         // Statements name their tables unqualified: the connection's search path picks the schema.
         return await dataSource.OpenConnectionAsync(ct);
     }
+
+    public override void ForgetIdleConnections() => dataSource.Clear();
 
     public override async Task InitializeAsync(CancellationToken ct = default)
     {

@@ -15,6 +15,8 @@ internal abstract partial class SqlTreeStore
     public Task<ClaimReservation> ReserveClaimAsync(ClaimRecord claim, int limit, CancellationToken ct = default) =>
         EnqueueAsync(async context =>
         {
+            // The count of claims is read under the writers' lock, so two instances cannot both pass the limit.
+            await context.LockAsync();
             await context.FlushAsync();
             if (await ReadClaimAsync(context.Connection, context.Transaction, claim.Id, ct) is { } existing)
             {

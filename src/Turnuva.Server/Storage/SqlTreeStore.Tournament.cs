@@ -105,6 +105,8 @@ internal abstract partial class SqlTreeStore
     public Task<bool> FixWinnersIfEndedAsync(Func<string?, bool> hasEnded, long nowMs, CancellationToken ct = default) =>
         EnqueueAsync(async context =>
         {
+            // The end date and the ranking are read under the writers' lock, as every rule's reads.
+            await context.LockAsync();
             var view = new SqlTreeView(context);
             var date = LeafValue.AsText(await view.GetLeafAsync(TreeKeys.Globals + "/" + TreeKeys.TournamentDate));
             if (date is null || !hasEnded(date)) return false;

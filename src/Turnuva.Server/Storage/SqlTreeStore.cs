@@ -120,6 +120,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             catch (Exception e)
             {
                 Logger.LogError(e, "A write batch of {Count} failed; nothing in it was stored", batch.Count);
+                if (StoreErrors.IsUnavailable(e)) ForgetIdleConnections();
                 foreach (var work in batch) work.Fail(e);
                 if (connection is not null) await connection.DisposeAsync();
                 connection = null;
@@ -226,6 +227,10 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         return new StoredRead(revision, root);
     }
 
+    public virtual void ForgetIdleConnections()
+    {
+    }
+
     public virtual async Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
@@ -301,8 +306,30 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     // ---- writing the tree ----
 
     public Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>>? check, CancellationToken ct = default) =>
+        WriteTreeAsync(update, check, null, null, ct);
+
+    public Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>>? check, WriteKey? key, Allowance? rate = null, CancellationToken ct = default) =>
         EnqueueAsync(async context =>
         {
+            // The version check and the rules read what the write depends on: not before the lock.
+            await context.LockAsync();
+            if (key is not null)
+            {
+                await SweepWriteKeysAsync(context, key);
+                // A write sent again (its answer was lost) gets the answer it got the first time.
+                if (await context.ScalarAsync("SELECT version FROM write_keys WHERE uid = @u AND wkey = @k AND created_at >= @since",
+                        ("@u", key.Uid), ("@k", key.Key), ("@since", key.NowMs - key.KeepMs)) is string first)
+                {
+                    context.Discard = true;
+                    return new WriteOutcome(first, null);
+                }
+            }
+            if (rate is not null && await TakeAsync(context, rate) is > 0 and var waitMs)
+            {
+                context.Discard = true;
+                return new WriteOutcome(null, new Refusal(RefusalCodes.TooManyRequests, "Too many writes from this account; slow down.")
+                    { RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling(waitMs / 1000.0)) });
+            }
             var view = new SqlTreeView(context);
             if (update.IfVersion is { } expected && await view.VersionAsync(update.BasePath) != expected)
             {
@@ -314,13 +341,24 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                 context.Discard = true;
                 return new WriteOutcome(null, refusal);
             }
+            string version;
             if (update.Changes.Count == 0 || await ChangesNothingAsync(view, update))
-                return new WriteOutcome(await view.VersionAsync(update.BasePath), null);
-            var revision = await context.NextRevisionAsync();
-            await TreeWriter.ApplyAsync(context, update.Changes, revision);
-            foreach (var change in update.Changes) context.Wrote(change);
-            context.Changes.Add(new ChangeEvent(revision, update.BasePath, update.Changes));
-            return new WriteOutcome(revision.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
+                version = await view.VersionAsync(update.BasePath);
+            else
+            {
+                var revision = await context.NextRevisionAsync();
+                await TreeWriter.ApplyAsync(context, update.Changes, revision);
+                foreach (var change in update.Changes) context.Wrote(change);
+                context.Changes.Add(new ChangeEvent(revision, update.BasePath, update.Changes));
+                version = revision.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            // Remembered in the same transaction as the write: both happen, or neither.
+            if (key is not null)
+                await context.WriteAsync(
+                    "INSERT INTO write_keys (uid, wkey, version, created_at) VALUES (@u, @k, @v, @at) " +
+                    "ON CONFLICT (uid, wkey) DO UPDATE SET version = excluded.version, created_at = excluded.created_at",
+                    ("@u", key.Uid), ("@k", key.Key), ("@v", version), ("@at", key.NowMs));
+            return new WriteOutcome(version, null);
         }, ct, check is null ? null : ReadHintsOf(update));
 
     // The leaves the access rules read for an update: the names of the users it writes under, and
@@ -335,6 +373,16 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                 hints.Add(TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.UserName));
         }
         return hints;
+    }
+
+    private long nextSweepMs;
+
+    // Keys older than their keeping time are forgotten in one sweep a minute, not row by row.
+    private async Task SweepWriteKeysAsync(WriteContext context, WriteKey key)
+    {
+        if (key.NowMs < Volatile.Read(ref nextSweepMs)) return;
+        Volatile.Write(ref nextSweepMs, key.NowMs + 60_000);
+        await context.WriteAsync("DELETE FROM write_keys WHERE created_at < @since", ("@since", key.NowMs - key.KeepMs));
     }
 
     // ---- the public, rule-free surface ----
@@ -452,4 +500,64 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                     ("@k", key), ("@now", nowMs), ("@window", windowStartMs));
             return true;
         }, ct);
+
+    // ---- allowances, leases and remembered sign-ins ----
+
+    // Each of these reads a count and then changes it: they run as write work under the writers'
+    // lock, so that instances sharing the store cannot both take the last use.
+
+    public Task<long> TakeAllowanceAsync(string key, int limit, long nowMs, long windowMs, CancellationToken ct = default) =>
+        EnqueueAsync(context => TakeAsync(context, new Allowance(key, limit, nowMs, windowMs)), ct);
+
+    // One statement counts the use and reads the count, atomically on its own (the row is locked by
+    // the upsert), so it needs no other lock and costs one round trip. Uses past the limit are
+    // counted too: they are refused until the window has passed. Returns the milliseconds to wait,
+    // or 0 when the use was within the allowance.
+    private static async Task<long> TakeAsync(WriteContext context, Allowance rate)
+    {
+        await context.FlushAsync();
+        await using var command = context.Command(
+            "INSERT INTO allowances (key, uses, since) VALUES (@k, 1, @now) ON CONFLICT (key) DO UPDATE SET " +
+            "uses = CASE WHEN allowances.since <= @start THEN 1 ELSE allowances.uses + 1 END, " +
+            "since = CASE WHEN allowances.since <= @start THEN @now ELSE allowances.since END " +
+            "RETURNING uses, since",
+            ("@k", rate.Key), ("@now", rate.NowMs), ("@start", rate.NowMs - rate.WindowMs));
+        await using var reader = await command.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        var uses = reader.GetInt64(0);
+        var since = reader.GetInt64(1);
+        return uses <= rate.Limit ? 0 : Math.Max(1, since + rate.WindowMs - rate.NowMs);
+    }
+
+    public Task<bool> OpenLeaseAsync(string leaseId, IReadOnlyList<(string Key, int Limit)> limits, long nowMs, long expiresMs, CancellationToken ct = default) =>
+        EnqueueAsync(async context =>
+        {
+            await context.LockAsync();
+            await context.ExecuteAsync("DELETE FROM leases WHERE expires_at < @now", ("@now", nowMs));
+            foreach (var (key, limit) in limits)
+            {
+                var open = Convert.ToInt64(await context.ScalarAsync("SELECT COUNT(*) FROM leases WHERE lkey = @k", ("@k", key)), System.Globalization.CultureInfo.InvariantCulture);
+                if (open >= limit) return false;
+            }
+            foreach (var (key, _) in limits)
+                await context.WriteAsync("INSERT INTO leases (id, lkey, expires_at) VALUES (@id, @k, @exp)", ("@id", leaseId), ("@k", key), ("@exp", expiresMs));
+            return true;
+        }, ct);
+
+    public Task RenewLeaseAsync(string leaseId, long expiresMs, CancellationToken ct = default) =>
+        EnqueueAsync(context => context.ExecuteAsync("UPDATE leases SET expires_at = @exp WHERE id = @id", ("@exp", expiresMs), ("@id", leaseId)), ct);
+
+    public Task CloseLeaseAsync(string leaseId, CancellationToken ct = default) =>
+        EnqueueAsync(context => context.ExecuteAsync("DELETE FROM leases WHERE id = @id", ("@id", leaseId)), ct);
+
+    public Task RememberAsync(string key, long nowMs, CancellationToken ct = default) =>
+        EnqueueAsync(context => context.ExecuteAsync(
+            "INSERT INTO remembered (key, at) VALUES (@k, @at) ON CONFLICT (key) DO UPDATE SET at = excluded.at", ("@k", key), ("@at", nowMs)), ct);
+
+    public async Task<long?> RecalledAsync(string key, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        var at = await Sql.ScalarAsync(connection, null, "SELECT at FROM remembered WHERE key = @k", ("@k", key));
+        return at is null ? null : Convert.ToInt64(at, System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -39,6 +39,12 @@ internal sealed class SqliteTreeStore : SqlTreeStore
         "CREATE TABLE IF NOT EXISTS accounts (uid TEXT NOT NULL PRIMARY KEY, email_key TEXT NOT NULL UNIQUE, email TEXT NOT NULL, password_hash TEXT NOT NULL, created_at INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS tokens (token_hash TEXT NOT NULL PRIMARY KEY, uid TEXT NOT NULL, issued_at INTEGER NOT NULL, last_used_at INTEGER NOT NULL, expires_at INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS throttle (key TEXT NOT NULL PRIMARY KEY, failures INTEGER NOT NULL, last_failure INTEGER NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS allowances (key TEXT NOT NULL PRIMARY KEY, uses INTEGER NOT NULL, since INTEGER NOT NULL) WITHOUT ROWID",
+        "CREATE TABLE IF NOT EXISTS leases (id TEXT NOT NULL, lkey TEXT NOT NULL, expires_at INTEGER NOT NULL, PRIMARY KEY (id, lkey)) WITHOUT ROWID",
+        "CREATE INDEX IF NOT EXISTS leases_key ON leases (lkey)",
+        "CREATE TABLE IF NOT EXISTS remembered (key TEXT NOT NULL PRIMARY KEY, at INTEGER NOT NULL) WITHOUT ROWID",
+        "CREATE TABLE IF NOT EXISTS write_keys (uid TEXT NOT NULL, wkey TEXT NOT NULL, version TEXT NOT NULL, created_at INTEGER NOT NULL, PRIMARY KEY (uid, wkey)) WITHOUT ROWID",
+        "CREATE INDEX IF NOT EXISTS write_keys_created ON write_keys (created_at)",
         ClaimsSchema(""),
     ];
 

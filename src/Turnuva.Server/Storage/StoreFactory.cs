@@ -8,7 +8,7 @@ internal static class StoreFactory
     public static SqlTreeStore Create(ServiceSettings settings, ILoggerFactory loggers) => settings.Storage switch
     {
         StorageKind.Sqlite => new SqliteTreeStore(settings.ConnectionString, loggers.CreateLogger<SqliteTreeStore>()),
-        StorageKind.Postgres => new PostgresTreeStore(settings.ConnectionString, loggers.CreateLogger<PostgresTreeStore>()),
+        StorageKind.Postgres => new PostgresTreeStore(settings.ConnectionString, settings.PostgresPoolSize, loggers.CreateLogger<PostgresTreeStore>()),
         _ => throw new ArgumentOutOfRangeException(nameof(settings), settings.Storage, "Unknown storage kind."),
     };
 }

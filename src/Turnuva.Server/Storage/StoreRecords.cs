@@ -33,3 +33,15 @@ internal sealed record WriteOutcome(string? Version, Rules.Refusal? Refusal);
 /// <see cref="ResyncAll"/> asks every subscriber to read again (a notification may have been lost).
 /// </summary>
 internal sealed record ChangeEvent(long Revision, string BasePath, IReadOnlyList<TreeChange>? Changes, bool ResyncAll = false);
+
+/// <summary>
+/// The idempotency key of a write: the same account sending the same key again within
+/// <see cref="KeepMs"/> gets the first answer instead of a second write.
+/// </summary>
+internal sealed record WriteKey(string Uid, string Key, long NowMs, long KeepMs);
+
+/// <summary>
+/// A use of an allowance of <see cref="Limit"/> uses per window of <see cref="WindowMs"/> under
+/// <see cref="Key"/> (a fair-use limit counted in the store).
+/// </summary>
+internal sealed record Allowance(string Key, int Limit, long NowMs, long WindowMs);

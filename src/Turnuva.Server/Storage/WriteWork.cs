@@ -27,10 +27,18 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     /// <summary>Takes the next revision, locking the revision counter (and so every other writer) on first use.</summary>
     public async Task<long> NextRevisionAsync()
     {
-        revision ??= await lockRevision(this);
+        await LockAsync();
         revision++;
-        return revision.Value;
+        return revision!.Value;
     }
+
+    /// <summary>
+    /// Locks the revision counter, and so every other writer of any instance, until the transaction
+    /// ends. Work that reads the tree to decide whether it may write takes this first: under read
+    /// committed, what it reads after the lock is the newest committed state, and no rival can
+    /// commit a change to it before this transaction does.
+    /// </summary>
+    public async Task LockAsync() => revision ??= await lockRevision(this);
 
     internal void ResetRevision(long? value) => revision = value;
 

@@ -1,36 +1,114 @@
-using System.Threading.Channels;
-
 namespace Turnuva.Server.Subscriptions;
 
 /// <summary>
 /// One event ready to send: its revision (subscribers skip what their last read already holds) and
 /// its bytes, shared by every subscriber of the same node. <see cref="Resync"/> items carry no bytes:
-/// the subscriber reads its node again.
+/// the subscriber reads its node again. A <see cref="Whole"/> item (a whole value, or a read again)
+/// makes every item before it needless.
 /// </summary>
-internal sealed record SseItem(long Revision, ReadOnlyMemory<byte> Bytes, bool Resync = false);
+internal sealed record SseItem(long Revision, ReadOnlyMemory<byte> Bytes, bool Resync = false, bool Whole = false);
 
-/// <summary>One open subscription stream and the events waiting for it.</summary>
-internal sealed class Subscriber(SubscriptionKey key, int capacity)
+/// <summary>
+/// One open subscription stream and the events waiting for it, bounded in bytes, not in events: a
+/// reader that does not keep up holds at most <c>maxBytes</c> of events (or one whole value bigger
+/// than that) and is then ended with an overflow error. A whole value drops everything queued before
+/// it, so a query's slow reader holds only the newest result and is never ended for being slow.
+/// </summary>
+internal sealed class Subscriber(SubscriptionKey key, long maxBytes)
 {
-    private readonly Channel<SseItem> queue = Channel.CreateBounded<SseItem>(new BoundedChannelOptions(capacity)
-    {
-        SingleReader = true,
-        SingleWriter = false,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
+    private readonly Lock gate = new();
+    private readonly Queue<SseItem> items = new();
+    private readonly CancellationTokenSource overflow = new();
+    private TaskCompletionSource? waiter;
+    private long queuedBytes;
 
     public SubscriptionKey Key { get; } = key;
 
     /// <summary>Set when the subscriber fell so far behind that events were lost; its stream then ends with an error.</summary>
     public bool Overflowed { get; private set; }
 
-    public ChannelReader<SseItem> Reader => queue.Reader;
+    /// <summary>Cancelled when the subscriber overflows, so that a write stuck on a reader that never reads gives up.</summary>
+    public CancellationToken OverflowToken => overflow.Token;
+
+    /// <summary>Called when this subscriber has taken every event it held.</summary>
+    public Action? Drained { get; set; }
+
+    /// <summary>True while a whole value waits for this subscriber.</summary>
+    public bool HoldsUnreadValue
+    {
+        get { lock (gate) return items.Any(i => i.Whole); }
+    }
+
+    /// <summary>Bytes of events waiting for this subscriber.</summary>
+    public long QueuedBytes
+    {
+        get { lock (gate) return queuedBytes; }
+    }
 
     public void Offer(SseItem item)
     {
-        if (queue.Writer.TryWrite(item)) return;
-        Overflowed = true;
-        queue.Writer.TryComplete();
+        TaskCompletionSource? wake;
+        lock (gate)
+        {
+            if (Overflowed) return;
+            if (item.Whole && items.Count > 0)
+            {
+                // What the whole value covers is dropped; anything newer (a read again asked for
+                // after this value was read) stays.
+                var newer = items.Where(i => i.Revision > item.Revision).ToList();
+                items.Clear();
+                queuedBytes = 0;
+                foreach (var kept in newer)
+                {
+                    items.Enqueue(kept);
+                    queuedBytes += kept.Bytes.Length;
+                }
+            }
+            else if (queuedBytes + item.Bytes.Length > maxBytes && items.Count > 0)
+            {
+                Overflowed = true;
+                items.Clear();
+                queuedBytes = 0;
+                wake = waiter;
+                waiter = null;
+                wake?.TrySetResult();
+                overflow.Cancel();
+                return;
+            }
+            items.Enqueue(item);
+            queuedBytes += item.Bytes.Length;
+            wake = waiter;
+            waiter = null;
+        }
+        wake?.TrySetResult();
+    }
+
+    public bool TryTake(out SseItem item)
+    {
+        bool drained;
+        lock (gate)
+        {
+            if (Overflowed || !items.TryDequeue(out item!))
+            {
+                item = null!;
+                return false;
+            }
+            queuedBytes -= item.Bytes.Length;
+            drained = items.Count == 0;
+        }
+        if (drained) Drained?.Invoke();
+        return true;
+    }
+
+    /// <summary>Completes when an event is waiting or the subscriber overflowed.</summary>
+    public Task WaitAsync()
+    {
+        lock (gate)
+        {
+            if (items.Count > 0 || Overflowed) return Task.CompletedTask;
+            waiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return waiter.Task;
+        }
     }
 }
 

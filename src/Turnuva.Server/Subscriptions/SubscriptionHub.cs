@@ -16,8 +16,6 @@ namespace Turnuva.Server.Subscriptions;
 /// </summary>
 internal sealed class SubscriptionHub : IAsyncDisposable
 {
-    public const int QueueCapacity = 4096;
-
     private readonly IServiceStore store;
     private readonly TreeAccess access;
     private readonly ILogger<SubscriptionHub> logger;
@@ -28,8 +26,11 @@ internal sealed class SubscriptionHub : IAsyncDisposable
     // Query recomputations still running when the service stops end with it.
     private readonly CancellationTokenSource stopping = new();
 
-    public SubscriptionHub(IServiceStore store, TreeAccess access, ILogger<SubscriptionHub> logger)
+    private readonly long queueBytes;
+
+    public SubscriptionHub(IServiceStore store, TreeAccess access, ServiceSettings settings, ILogger<SubscriptionHub> logger)
     {
+        queueBytes = settings.SubscriberQueueBytes;
         this.store = store;
         this.access = access;
         this.logger = logger;
@@ -43,6 +44,9 @@ internal sealed class SubscriptionHub : IAsyncDisposable
         public ImmutableArray<Subscriber> Members = [];
         public bool Recomputing;
         public bool Dirty;
+
+        /// <summary>A change came while every member still held an unread result: computed when one takes it.</summary>
+        public bool Stale;
         public readonly QueryResultWatch? Watch = key.Query is null ? null : new QueryResultWatch(key.Path, key.Query);
         // Changes that could not alter the result being replaced, judged again against the new one
         // when they came after its read.
@@ -53,12 +57,14 @@ internal sealed class SubscriptionHub : IAsyncDisposable
 
     public Subscriber Register(SubscriptionKey key)
     {
-        var subscriber = new Subscriber(key, QueueCapacity);
+        var subscriber = new Subscriber(key, queueBytes);
+        Group? joined;
         lock (gate)
         {
-            if (!groups.TryGetValue(key, out var group)) groups[key] = group = new Group(key);
-            group.Members = group.Members.Add(subscriber);
+            if (!groups.TryGetValue(key, out joined)) groups[key] = joined = new Group(key);
+            joined.Members = joined.Members.Add(subscriber);
         }
+        if (key.Query is not null) subscriber.Drained = () => OnDrained(joined);
         return subscriber;
     }
 
@@ -89,6 +95,12 @@ internal sealed class SubscriptionHub : IAsyncDisposable
     public int SubscriberCount
     {
         get { lock (gate) return groups.Values.Sum(g => g.Members.Length); }
+    }
+
+    /// <summary>Bytes of events waiting for the subscribers of this instance, all together.</summary>
+    public long QueuedBytes
+    {
+        get { lock (gate) return groups.Values.Sum(g => g.Members.Sum(m => m.QueuedBytes)); }
     }
 
     /// <summary>Groups with at least one member; a group goes with its last member.</summary>
@@ -124,14 +136,14 @@ internal sealed class SubscriptionHub : IAsyncDisposable
         var path = group.Key.Path;
         if (change.ResyncAll)
         {
-            Offer(group, new SseItem(change.Revision, default, Resync: true));
+            Offer(group, new SseItem(change.Revision, default, Resync: true, Whole: true));
             return;
         }
         if (change.Changes is null)
         {
             if (TreePath.IsAtOrUnder(path, change.BasePath) || TreePath.IsAtOrUnder(change.BasePath, path))
             {
-                if (group.Key.Query is null) Offer(group, new SseItem(change.Revision, default, Resync: true));
+                if (group.Key.Query is null) Offer(group, new SseItem(change.Revision, default, Resync: true, Whole: true));
                 else
                 {
                     lock (gate) group.Watch!.Forget();
@@ -167,7 +179,7 @@ internal sealed class SubscriptionHub : IAsyncDisposable
             {
                 // The subscribed node itself, or a node above it, was replaced: its new value is known without a read.
                 var value = c.Value?.Descend(TreePath.RelativeTo(path, c.Path));
-                Offer(group, new SseItem(change.Revision, SseEvents.Value(version, ReadRules.Redact(path, value, group.Key.IsAdmin))));
+                Offer(group, new SseItem(change.Revision, SseEvents.Value(version, ReadRules.Redact(path, value, group.Key.IsAdmin)), Whole: true));
                 return;
             }
             if (!TreePath.IsStrictlyUnder(c.Path, path)) continue;
@@ -184,10 +196,28 @@ internal sealed class SubscriptionHub : IAsyncDisposable
         foreach (var subscriber in group.Members) subscriber.Offer(item);
     }
 
+    // A member took the result it held: if changes came meanwhile, the newest result is computed now.
+    private void OnDrained(Group group)
+    {
+        lock (gate)
+        {
+            if (!group.Stale) return;
+            group.Stale = false;
+        }
+        Recompute(group);
+    }
+
     private void Recompute(Group group)
     {
         lock (gate)
         {
+            // A result nobody can take yet would only replace another unread one: readers that do
+            // not keep up cost no reads of the store, and each gets the newest result when it reads.
+            if (!group.Members.IsEmpty && group.Members.All(m => m.HoldsUnreadValue))
+            {
+                group.Stale = true;
+                return;
+            }
             if (group.Recomputing)
             {
                 group.Dirty = true;
@@ -205,7 +235,7 @@ internal sealed class SubscriptionHub : IAsyncDisposable
                     var (read, _) = await access.ReadAsync(group.Key.Path, group.Key.Query, group.Key.IsAdmin, stopping.Token);
                     if (read is not null)
                     {
-                        Offer(group, new SseItem(read.Revision, SseEvents.Value(read.Version, read.Node)));
+                        Offer(group, new SseItem(read.Revision, SseEvents.Value(read.Version, read.Node), Whole: true));
                         lock (gate)
                         {
                             group.Watch!.Learn(read.Revision, read.Node);

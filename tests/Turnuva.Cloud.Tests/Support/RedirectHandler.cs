@@ -21,7 +21,34 @@ public sealed class RedirectHandler() : DelegatingHandler(new SocketsHttpHandler
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    private int _answersToLose;
+
+    /// <summary>
+    /// The next this many updates (PATCH) reach the service, but their answers are lost on the way
+    /// back, as when a connection drops just after the service took the write.
+    /// </summary>
+    public int AnswersToLose
+    {
+        get => Volatile.Read(ref _answersToLose);
+        set => Volatile.Write(ref _answersToLose, value);
+    }
+
+    /// <summary>Runs after the service took an update whose answer is then lost, before the client learns of it.</summary>
+    public Func<Task>? WhileAnswerLost { get; set; }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        var response = await SendOnAsync(request, cancellationToken);
+        if (request.Method == HttpMethod.Patch && Interlocked.Decrement(ref _answersToLose) >= 0)
+        {
+            response.Dispose();
+            if (WhileAnswerLost is { } meanwhile) await meanwhile();
+            throw new HttpRequestException("The connection dropped before the answer arrived (the test lost it).");
+        }
+        return response;
+    }
+
+    private Task<HttpResponseMessage> SendOnAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var target = _target;
         Requests.Enqueue($"{request.Method} {Uri.UnescapeDataString(request.RequestUri!.AbsolutePath)}");

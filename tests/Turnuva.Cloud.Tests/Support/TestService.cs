@@ -35,7 +35,9 @@ public sealed class TestService : IAsyncDisposable
 
     public async Task StartAgainAsync()
     {
-        _service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = DatabasePath, SeedDefaults = true });
+        // Use limits out of the way: these tests make accounts and writes faster than players do.
+        var settings = new ServiceSettings { SignUpsPerAddress = 100_000, WritesPerAccountPerSecond = 100_000, SubscriptionsPerAccount = 10_000, SubscriptionsPerAddress = 10_000 };
+        _service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = DatabasePath, SeedDefaults = true, Settings = settings });
     }
 
     public async Task StopAsync()

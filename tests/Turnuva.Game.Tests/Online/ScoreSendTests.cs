@@ -103,4 +103,40 @@ public sealed class ScoreSendTests
         Assert.Equal(15, await Players.ScoreAsync(next, Mail, Password, uid));
         Assert.Empty(new PendingScores(Turnuva.Game.Platform.GameContext.Of(next.World).Preferences).All());
     }
+
+    [Theory]
+    [InlineData(FaultyProxy.Fault.LoseAnswer)]
+    [InlineData(FaultyProxy.Fault.Unauthenticated)]
+    public async Task A_game_whose_send_meets_a_lost_answer_or_an_expired_sign_in_is_counted_once(FaultyProxy.Fault fault)
+    {
+        var dbFile = Path.Combine(Directory.CreateTempSubdirectory("turnuva-standalone-").FullName, "tournament.sqlite");
+        await using var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile });
+        await using var proxy = await FaultyProxy.StartAsync(service.BaseAddress, fault);
+        var (game, uid, c) = await SignedInAsync(storedScore: 100, proxy.Address);
+        var dataDir = game.DataDir;
+        await using (game)
+        {
+            Hit(c, 7);
+            c.GameOver();
+            c.RePlay();
+            if (fault == FaultyProxy.Fault.LoseAnswer)
+            {
+                game.WaitFor(() => c._userData.score == 107, "the new total");
+                Assert.Equal(107, await Players.ScoreAsync(game, Mail, Password, uid));
+                Assert.Empty(new PendingScores(Turnuva.Game.Platform.GameContext.Of(game.World).Preferences).All());
+                Assert.Equal(1, proxy.Faulted);
+                return;
+            }
+            game.WaitFor(() => game.Log.Contains("SKOR_GİRİŞ_BEKLİYOR") || game.Log.Contains("SCORE_GÖNDERİLEMEDİ"), "the refused send");
+            // Not a refusal of the score: it waits for the next sign-in.
+            Assert.Single(new PendingScores(Turnuva.Game.Platform.GameContext.Of(game.World).Preferences).All());
+            Assert.Equal(100, await Players.ScoreAsync(game, Mail, Password, uid));
+        }
+
+        await using var next = await OnlineGame.LaunchAsync(dataDir, proxy.Address);
+        next.WaitFor(() => next.Scene == "GamePlay", "the automatic login");
+        next.WaitFor(() => UserData.Instance!.score == 107, "the kept score");
+        Assert.Equal(107, await Players.ScoreAsync(next, Mail, Password, uid));
+        Assert.Empty(new PendingScores(Turnuva.Game.Platform.GameContext.Of(next.World).Preferences).All());
+    }
 }

@@ -13,6 +13,9 @@ public static class Backends
     public static string? PostgresConnectionString =>
         Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } value ? value : null;
 
+    /// <summary>The stores configured here: SQLite always, PostgreSQL when a database is given.</summary>
+    public static IReadOnlyList<string> Configured => PostgresConnectionString is null ? [Sqlite] : [Sqlite, Postgres];
+
     public static string SkipReason => $"PostgreSQL tests need {PostgresVariable} to hold a connection string (.ci/start-postgres makes one).";
 
     /// <summary>
@@ -51,5 +54,28 @@ public sealed class PostgresFactAttribute : FactAttribute
         if (Backends.PostgresConnectionString is not null) return;
         Skip = Backends.SkipReason;
         DisplayName = Backends.SkippedName(file, member, Skip);
+    }
+}
+
+/// <summary>
+/// The rows of a static table (a property of the test class named <c>member</c>) for one store, each
+/// row led by the store's name; skipped with the reason where that store is not configured.
+/// </summary>
+public sealed class RowsOnAttribute : DataAttribute
+{
+    private readonly string backend;
+    private readonly string member;
+
+    public RowsOnAttribute(string backend, string member)
+    {
+        this.backend = backend;
+        this.member = member;
+        if (backend == Backends.Postgres && Backends.PostgresConnectionString is null) Skip = Backends.SkipReason;
+    }
+
+    public override IEnumerable<object?[]> GetData(MethodInfo testMethod)
+    {
+        var rows = (IEnumerable<object?[]>)testMethod.DeclaringType!.GetProperty(member, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+        return rows.Select(row => new object?[] { backend }.Concat(row).ToArray());
     }
 }

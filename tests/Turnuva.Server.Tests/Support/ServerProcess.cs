@@ -16,6 +16,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
+    /// <summary>The lines the program has written to its standard output so far.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Output { get; } = new();
+
     public static ProcessStartInfo StartInfo(params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
@@ -30,15 +33,21 @@ public sealed partial class ServerProcess : IAsyncDisposable
         return info;
     }
 
-    public static async Task<ServerProcess> StartSqliteAsync(string databasePath)
+    /// <summary>Starts the program over a SQLite file, from <paramref name="workingDirectory"/> (the program's folder when null).</summary>
+    public static async Task<ServerProcess> StartSqliteAsync(string databasePath, string? workingDirectory = null)
     {
-        var process = Process.Start(StartInfo("serve",
+        var info = StartInfo("serve",
             "--Service:Storage=Sqlite", $"--Service:ConnectionString={databasePath}", "--Service:Urls=http://127.0.0.1:0",
-            "--Service:PasswordIterations=1000"))!;
+            "--Service:PasswordIterations=1000", "--Service:SignUpsPerAddress=100000", "--Service:WritesPerAccountPerSecond=100000");
+        if (workingDirectory is not null) info.WorkingDirectory = workingDirectory;
+        var process = Process.Start(info)!;
         var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is not null && ListeningLine().Match(e.Data) is { Success: true } match)
+            if (e.Data is null) return;
+            output.Enqueue(e.Data);
+            if (ListeningLine().Match(e.Data) is { Success: true } match)
                 address.TrySetResult(new Uri(match.Value + "/"));
         };
         process.ErrorDataReceived += (_, _) => { };
@@ -46,7 +55,10 @@ public sealed partial class ServerProcess : IAsyncDisposable
         process.BeginErrorReadLine();
         try
         {
-            return new ServerProcess(process, await address.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+            var server = new ServerProcess(process, await address.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+            process.OutputDataReceived += (_, e) => { if (e.Data is not null) server.Output.Enqueue(e.Data); };
+            foreach (var line in output) server.Output.Enqueue(line);
+            return server;
         }
         catch
         {

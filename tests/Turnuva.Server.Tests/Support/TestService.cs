@@ -26,8 +26,20 @@ public sealed class TestService : IAsyncDisposable
 
     public ServiceHost Host => hosts[0];
 
-    /// <summary>Settings for tests: fast password hashing, since hashing cost is not what they test.</summary>
-    public static ServiceSettings FastSettings() => new() { PasswordIterations = 1_000 };
+    /// <summary>
+    /// Settings for tests: fast password hashing, since hashing cost is not what they test, and use
+    /// limits out of the way of tests that make many accounts and writes from one address; the tests
+    /// of those limits set their own.
+    /// </summary>
+    public static ServiceSettings FastSettings() => new()
+    {
+        PasswordIterations = 1_000,
+        SignUpsPerAddress = 100_000,
+        WritesPerAccountPerSecond = 100_000,
+        SubscriptionsPerAccount = 10_000,
+        SubscriptionsPerAddress = 10_000,
+        QueuedPasswordHashes = 10_000,
+    };
 
     public static async Task<TestService> StartAsync(string backend, ServiceSettings? settings = null, TimeProvider? time = null)
     {

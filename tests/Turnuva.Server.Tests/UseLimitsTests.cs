@@ -1,0 +1,127 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Turnuva.Server.Tests.Support;
+using static Turnuva.Server.Tests.Support.ApiClient;
+
+namespace Turnuva.Server.Tests;
+
+/// <summary>
+/// Fair-use limits answer 429 with "Retry-After"; they are counted in the store, so two instances
+/// over one store share them.
+/// </summary>
+public sealed class UseLimitsTests
+{
+    private static Dictionary<string, string> From(string address) => new() { ["X-Forwarded-For"] = address };
+
+    private static async Task<TestService> TwoInstancesAsync(string backend, ServiceSettings settings, TimeProvider time)
+    {
+        settings.KnownProxies = ["127.0.0.1"];
+        var service = await TestService.StartAsync(backend, settings, time);
+        await service.StartInstanceAsync(settings with { }, time);
+        return service;
+    }
+
+    private static void AssertTooMany(Answer answer)
+    {
+        Assert.Equal((HttpStatusCode)429, answer.Status);
+        Assert.False(string.IsNullOrWhiteSpace(answer.Error));
+        Assert.InRange(int.Parse(answer.Response.Headers.GetValues("Retry-After").Single()), 1, 3600);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Sign_ups_from_one_address_are_limited_across_instances(string backend)
+    {
+        var time = new ManualTime();
+        var settings = TestService.FastSettings();
+        settings.SignUpsPerAddress = 3;
+        await using var service = await TwoInstancesAsync(backend, settings, time);
+        for (var i = 0; i < 3; i++)
+        {
+            using var client = service.NewClient(i % 2);
+            var signUp = client.SendAsync(HttpMethod.Post, "v1/auth/signup", new { email = $"yeni{i}@example.com", password = "correct horse" }, From("203.0.113.7"));
+            await MustAsync(signUp);
+        }
+        using var fourth = service.NewClient(1);
+        var refused = await fourth.SendAsync(HttpMethod.Post, "v1/auth/signup", new { email = "yeni3@example.com", password = "correct horse" }, From("203.0.113.7"));
+        AssertTooMany(refused);
+        Assert.Null(await service.Host.Store.FindAccountIdAsync("yeni3@example.com"));
+        // Another address signs up meanwhile; this one again once its window has passed.
+        await MustAsync(fourth.SendAsync(HttpMethod.Post, "v1/auth/signup", new { email = "baska@example.com", password = "correct horse" }, From("203.0.113.8")));
+        time.Advance(settings.SignUpWindow);
+        await MustAsync(fourth.SendAsync(HttpMethod.Post, "v1/auth/signup", new { email = "yeni3@example.com", password = "correct horse" }, From("203.0.113.7")));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Writes_of_one_account_are_limited_per_second_across_instances(string backend)
+    {
+        var time = new ManualTime();
+        var settings = TestService.FastSettings();
+        settings.WritesPerAccountPerSecond = 5;
+        await using var service = await TwoInstancesAsync(backend, settings, time);
+        using var player = await service.NewClient().JoinAsync("Hizli");
+        using var other = service.NewClient(1);
+        other.UseToken(player.Token);
+        time.Advance(TimeSpan.FromSeconds(1));
+
+        var writes = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            (i % 2 == 0 ? player : other).PatchAsync($"{Users}/{player.Uid}", new JsonObject { ["Score"] = i })));
+        Assert.Equal(5, writes.Count(w => w.Status == HttpStatusCode.OK));
+        Assert.All(writes.Where(w => w.Status != HttpStatusCode.OK), r => { AssertTooMany(r); Assert.Equal("too-many-requests", r.Code); });
+        time.Advance(TimeSpan.FromSeconds(1));
+        await MustAsync(other.PatchAsync($"{Users}/{player.Uid}", new JsonObject { ["Score"] = 9 }));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Open_subscriptions_are_limited_per_account_and_per_address_across_instances(string backend)
+    {
+        var time = new ManualTime();
+        var settings = TestService.FastSettings();
+        settings.SubscriptionsPerAccount = 2;
+        settings.SubscriptionsPerAddress = 3;
+        await using var service = await TwoInstancesAsync(backend, settings, time);
+        using var player = await service.NewClient().JoinAsync("Dinleyen");
+        using var onSecond = service.NewClient(1);
+        onSecond.UseToken(player.Token);
+
+        var first = await SseStream.OpenAsync(player, Users);
+        Assert.Equal("value", (await first.NextAsync()).Name);
+        await using var second = await SseStream.OpenAsync(onSecond, Users);
+        Assert.Equal("value", (await second.NextAsync()).Name);
+        await using (var third = await SseStream.OpenAsync(player, Globals))
+            Assert.Equal((HttpStatusCode)429, third.Status);
+
+        // Another account from the same address is held by the address's limit: three, two of them open.
+        using var neighbour = await service.NewClient().JoinAsync("Komsu");
+        await using var fourth = await SseStream.OpenAsync(neighbour, Users);
+        Assert.Equal(HttpStatusCode.OK, fourth.Status);
+        await using (var fifth = await SseStream.OpenAsync(neighbour, Globals))
+            Assert.Equal((HttpStatusCode)429, fifth.Status);
+
+        // Closing one makes room again.
+        await first.DisposeAsync();
+        await Wait.UntilAsync(async () =>
+        {
+            await using var again = await SseStream.OpenAsync(neighbour, Globals);
+            return again.Status == HttpStatusCode.OK;
+        }, "room for a subscription");
+    }
+
+    [Fact]
+    public async Task Password_hashing_runs_a_few_at_a_time_and_refuses_past_its_queue()
+    {
+        var settings = TestService.FastSettings();
+        settings.PasswordIterations = 400_000;
+        settings.ConcurrentPasswordHashes = 1;
+        settings.QueuedPasswordHashes = 1;
+        await using var service = await TestService.StartAsync(Backends.Sqlite, settings);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(async i =>
+        {
+            using var client = service.NewClient();
+            return await client.SignUpAsync($"sira{i}@example.com");
+        }));
+        Assert.InRange(answers.Count(a => a.Status == HttpStatusCode.OK), 2, 7);
+        var busy = answers.Where(a => a.Status != HttpStatusCode.OK).ToList();
+        Assert.NotEmpty(busy);
+        Assert.All(busy, AssertTooMany);
+    }
+}
