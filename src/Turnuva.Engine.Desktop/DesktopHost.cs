@@ -185,6 +185,7 @@ public sealed class DesktopHost : Game
     }
 
     private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly FrameTimeGrid _frameTimes = new();
 
     /// <summary>
     /// Where the display's vertical sync does not hold the loop back (virtual displays, some
@@ -223,7 +224,8 @@ public sealed class DesktopHost : Game
         else
         {
             FeedInput(held, taps, quickPress);
-            World.Frame(MathF.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameTime));
+            // Frame times go in whole grid steps, so that a game record holds exactly what each frame ran.
+            World.Frame(FrameTimeGrid.Seconds(_frameTimes.Take(Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameTime))));
         }
         if (World.Application.QuitRequested || _quitRequested) Exit();
         base.Update(gameTime);

@@ -49,6 +49,8 @@ public abstract class Behaviour : Component
     protected WallClock Clock => World.Clock;
     protected InputState Input => World.Input;
     protected EngineRandom Random => World.Random;
+    /// <summary>The random source of looks only; see <see cref="GameWorld.Effects"/>.</summary>
+    protected EngineRandom EffectsRandom => World.Effects;
     protected EngineLog Debug => World.Log;
     protected AppControl Application => World.Application;
     protected SceneManager SceneManager => World.Scenes;

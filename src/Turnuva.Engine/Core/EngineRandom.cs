@@ -1,7 +1,7 @@
 namespace Turnuva.Engine;
 
 /// <summary>
-/// The one random source of a running world. Game logic draws from it and from nothing else, so a
+/// The random sources of a running world. Play draws from its own and from nothing else, so a
 /// seed plus the frame times and inputs reproduce a run exactly.
 /// </summary>
 public sealed class EngineRandom

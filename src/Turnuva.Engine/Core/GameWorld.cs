@@ -29,6 +29,7 @@ public sealed class GameWorld
         Log = log ?? new EngineLog();
         Platform = platform ?? new HeadlessPlatform();
         Random = new EngineRandom(seed);
+        Effects = new EngineRandom(~seed);
         Dispatcher = new MainLoopDispatcher(e => Log.LogException(e));
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
@@ -54,6 +55,11 @@ public sealed class GameWorld
     public WallClock Clock { get; } = new();
     public InputState Input { get; } = new();
     public EngineRandom Random { get; }
+    /// <summary>
+    /// The random source of what only shows (bursts, the background picture). Drawing from it never
+    /// moves <see cref="Random"/>, so how a game looks cannot change how it plays.
+    /// </summary>
+    public EngineRandom Effects { get; }
     public EngineLog Log { get; }
     public IPlatform Platform { get; }
     public MainLoopDispatcher Dispatcher { get; }
@@ -200,6 +206,29 @@ public sealed class GameWorld
         FlushDestroy();
         Scenes.FrameRan();
         Scenes.ApplyPending();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Raised as the last thing of every frame, when its state is final (what records a game listens here).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>
+    /// A run of play begins: the play random source starts over from <paramref name="seed"/>, the
+    /// physics accumulator is empty, the solver starts afresh and game time counts again from the start of the running frame
+    /// (waits of routines and delayed removals keep what they had left). From here on, the same
+    /// seed, frame times and inputs give the same run whatever this world did before.
+    /// </summary>
+    public void BeginRun(int seed)
+    {
+        Random.Reseed(seed);
+        _physicsAccumulator = 0;
+        Physics.Restart();
+        // Game time already holds the running frame's length, which belongs to the new run.
+        var elapsed = Time.Time - Time.DeltaTime;
+        Time.Time = Time.DeltaTime;
+        Routines.Rebase(elapsed);
+        for (var i = 0; i < _delayedDestroy.Count; i++)
+            _delayedDestroy[i] = (_delayedDestroy[i].At - elapsed, _delayedDestroy[i].Target);
     }
 
     /// <summary>Physics steps run in a frame of the given length (for hosts and tests).</summary>

@@ -9,6 +9,9 @@ public abstract class YieldInstruction
     internal abstract bool KeepWaiting(GameWorld world);
 
     internal virtual void Begin(GameWorld world) { }
+
+    /// <summary>Game time was set back by <paramref name="seconds"/> (a new run began); a wait for a moment keeps its distance.</summary>
+    internal virtual void Rebase(double seconds) { }
 }
 
 /// <summary>Waits the given number of seconds of game time.</summary>
@@ -21,6 +24,8 @@ public sealed class WaitForSeconds : YieldInstruction
     public float Seconds { get; }
 
     internal override void Begin(GameWorld world) => _until = world.Time.Time + Seconds;
+
+    internal override void Rebase(double seconds) => _until -= seconds;
 
     // A small tolerance absorbs float sums of frame times, so 50 frames of 0.02 s are one second.
     internal override bool KeepWaiting(GameWorld world) => world.Time.Time + 1e-6 < _until;
@@ -98,6 +103,11 @@ public sealed class RoutineRunner
     }
 
     public void Stop(Routine r) => r.IsRunning = false;
+
+    internal void Rebase(double seconds)
+    {
+        foreach (var r in _routines) r.Waiting?.Rebase(seconds);
+    }
 
     public void StopAll(Behaviour owner)
     {

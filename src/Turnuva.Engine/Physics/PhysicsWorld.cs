@@ -25,7 +25,7 @@ public sealed class PhysicsWorld
     }
 
     private readonly GameWorld _world;
-    private readonly AWorld _sim;
+    private AWorld _sim;
     private readonly Dictionary<GameObject, Entry> _entries = new();
     private readonly List<Entry> _order = new();
     // Contacts gathered during a step, and the batch being delivered (swapped, so nothing is copied).
@@ -93,6 +93,24 @@ public sealed class PhysicsWorld
             e.Body.LinearVelocity = A(v);
             rb.VelocityDirty = false;
         }
+    }
+
+    /// <summary>
+    /// Starts the simulation afresh: a new solver world whose bodies are built again, in the
+    /// order of their objects, with their current positions and velocities. Nothing an earlier
+    /// run left in the solver (contacts, warm starts, broad-phase layout) reaches the next one.
+    /// </summary>
+    internal void Restart()
+    {
+        foreach (var e in _order)
+        {
+            if (e.Body is not null && e.Rigidbody is { } rb && !rb.VelocityDirty) rb.KeepVelocity(V(e.Body.LinearVelocity));
+            e.Body = null;
+            e.Rebuild = true;
+        }
+        _events.Clear();
+        _triggers.Clear();
+        _sim = new AWorld(new AVector2(0, 0));
     }
 
     internal void Step(float dt)

@@ -39,6 +39,8 @@ public sealed class Rigidbody2D : Component
 
     internal Vector2 StoredVelocity => _velocity;
 
+    internal void KeepVelocity(Vector2 v) => _velocity = v;
+
     /// <summary>Adds a force (newtons) that acts over the next physics step.</summary>
     public void AddForce(Vector2 force) => PendingForce += force;
 

@@ -52,6 +52,14 @@ internal sealed class TriggerOverlaps
 
     public TriggerOverlaps() => _onFixture = OnFixture;
 
+    /// <summary>Forgets which pairs overlap, as a new simulation knows none.</summary>
+    public void Clear()
+    {
+        _triggers.Clear();
+        _overlapping.Clear();
+        _ended.Clear();
+    }
+
     /// <summary>Adds a trigger collider of an enabled body, as it stands now.</summary>
     public void Add(Collider2D collider, Body body, Vector2 position, float scale)
     {

@@ -47,14 +47,14 @@ public sealed class ParticleBurst : Behaviour
         var origin = Position;
         for (var i = 0; i < Count; i++)
         {
-            var ang = Random.Range(0f, MathF.PI * 2);
-            var sp = Speed * Random.Range(0.35f, 1f);
+            var ang = EffectsRandom.Range(0f, MathF.PI * 2);
+            var sp = Speed * EffectsRandom.Range(0.35f, 1f);
             _particles[i] = new Particle
             {
                 Position = origin,
                 Velocity = new Vector2(MathF.Cos(ang) * sp, MathF.Sin(ang) * sp),
-                Life = Lifetime * Random.Range(0.6f, 1f),
-                Size = ParticleSize * Random.Range(0.6f, 1.2f),
+                Life = Lifetime * EffectsRandom.Range(0.6f, 1f),
+                Size = ParticleSize * EffectsRandom.Range(0.6f, 1.2f),
             };
         }
     }

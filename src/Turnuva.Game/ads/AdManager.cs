@@ -202,7 +202,14 @@ public sealed class AdManager : Behaviour
     /// dispatch recorded. It is granted on the main loop, at the start of the next frame, because it
     /// touches the controller, the ball and the screen.
     /// </summary>
-    public void HandleRewardBasedVideoRewarded(object? sender, Reward args) => World.Dispatcher.Post(_grantOnMainLoop);
+    public void HandleRewardBasedVideoRewarded(object? sender, Reward args)
+    {
+        // Taken before the grant is posted, so the grant reads it on the main loop after it is set.
+        Volatile.Write(ref _rewardCompletion, args.Completion);
+        World.Dispatcher.Post(_grantOnMainLoop);
+    }
+
+    private string _rewardCompletion = "";
 
     public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args) => Debug.Log("HandleRewardBasedVideoLeftApplication event received");
 
@@ -224,6 +231,9 @@ public sealed class AdManager : Behaviour
         if (operation is null) return;
         _rewardManager.verilecek_odul = "";
         RequestRewardBasedVideo();
-        operation();
+        // The game's record names the completion each reward came from.
+        _Manager.rewardSource = Volatile.Read(ref _rewardCompletion);
+        try { operation(); }
+        finally { _Manager.rewardSource = ""; }
     }
 }

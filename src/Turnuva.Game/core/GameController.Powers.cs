@@ -1,5 +1,7 @@
 using Turnuva.Engine;
 using Turnuva.Engine.UI;
+using Turnuva.Game.Ads;
+using Turnuva.Game.Replay;
 
 namespace Turnuva.Game.Core;
 
@@ -12,6 +14,7 @@ public sealed partial class GameController
     /// <summary>Score multiplier 2 for the rest of the game; set, not doubled.</summary>
     public void SetPowerX2()
     {
+        Recorder.Add(GameEventKind.Power, RewardManager.X2Start, rewardSource);
         _player.scoreCarpani = 2;
         carpanText.Text = "x" + _player.scoreCarpani;
         gostergePowerX2.SetActive(true);
@@ -21,6 +24,7 @@ public sealed partial class GameController
     /// <summary>Fast, dense fire for a 15-second timed power.</summary>
     public void SetPowerSpeed()
     {
+        Recorder.Add(GameEventKind.Power, RewardManager.StartSpeed, rewardSource);
         _player.shootSpeed = 14;
         _player.shotSpace = 0.05f;
         skillTimer = 15;
@@ -32,6 +36,7 @@ public sealed partial class GameController
     /// <summary>Fire balls of hit range 2 for a 15-second timed power.</summary>
     public void SetPowerHit()
     {
+        Recorder.Add(GameEventKind.Power, RewardManager.HitRange, rewardSource);
         _player.hitRange = 2;
         startWithPower = true;
         skillTimer = 15;
@@ -40,8 +45,11 @@ public sealed partial class GameController
         ButtonPowerHit.GetComponent<Button>()!.Interactable = false;
     }
 
+    public const string GhostPower = "gost";
+
     public void SetPowerGost()
     {
+        Recorder.Add(GameEventKind.Power, GhostPower, rewardSource);
         skillTimer = 15;
         startWithPower = true;
     }
@@ -49,9 +57,15 @@ public sealed partial class GameController
     /// <summary>Doubles a lost game's score, then replays (which sends the doubled score).</summary>
     public void SetX2Score()
     {
+        DoubleScore();
+        RePlay();
+    }
+
+    public void DoubleScore()
+    {
+        Recorder.Add(GameEventKind.DoubleScore, source: rewardSource);
         currentScore *= 2;
         currentScoreText.Text = currentScore.ToString();
-        RePlay();
     }
 
     public void SetDefaultBlokValue()

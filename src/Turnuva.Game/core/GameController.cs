@@ -6,6 +6,7 @@ using Turnuva.Game.Ads;
 using Turnuva.Game.Field;
 using Turnuva.Game.Online;
 using Turnuva.Game.Platform;
+using Turnuva.Game.Replay;
 using Turnuva.Game.Scenes;
 using Turnuva.Game.Tournament;
 
@@ -81,6 +82,26 @@ public sealed partial class GameController : Behaviour
     public GameObject ButtonPowerX2 = null!;
     public bool playSound;
     public Button soundButton = null!;
+    public new_spawner_test? Spawner;
+
+    /// <summary>Records every game played here; the record of the last finished one is <see cref="lastRecord"/>.</summary>
+    public GameRecorder Recorder = null!;
+    public GameRecord? lastRecord;
+    /// <summary>Raised with the record of each finished game that could be recorded.</summary>
+    public event Action<GameRecord>? GameRecorded;
+    /// <summary>Seeds of games that no ticket gives a seed to.</summary>
+    public GameSeeds Seeds = null!;
+    /// <summary>The seed the next game must play on (a ticket's, or a record's in a replay); taken once.</summary>
+    public int? nextGameSeed;
+    /// <summary>Set while a record is played again: the ball hops where the record says, not on input.</summary>
+    public ReplayScript? script;
+    /// <summary>True from the first start of a game until it is over and the next one is prepared.</summary>
+    public bool gameBegun;
+    /// <summary>While a reward is granted: the completion it came from, for the record.</summary>
+    public string rewardSource = "";
+
+    // What a game starts with, as the scene set it up; every game starts from these again.
+    private float _startMoveSpeed, _startSpawnSpace, _startSkillTimer, _startSpawnerTimer;
 
     /// <summary>True while the tournament runs; without a clock in the scene it always does.</summary>
     private bool TournamentRunning => _timerManager is null || !_timerManager.zaman_doldu;
@@ -106,6 +127,16 @@ public sealed partial class GameController : Behaviour
         currentScoreText.Text = currentScore.ToString();
         _userData.newCryptoScoreCR = _helper.EnCrypto(currentScore);
         skillTimer = skilltimerDown;
+        Spawner = FindObjectOfType<new_spawner_test>();
+        // One sequence per world, taken before any game reseeds: a scene loaded again goes on with it
+        // rather than playing its first game on the last game's seed.
+        Seeds = World.ClassState(typeof(GameSeeds), () => new GameSeeds(World.Random.Seed));
+        Recorder = new GameRecorder(this);
+        Recorder.Open();
+        _startMoveSpeed = blokMoveSpeed;
+        _startSpawnSpace = blokSpawnSpace;
+        _startSkillTimer = skillTimer;
+        _startSpawnerTimer = Spawner?.timer ?? 0;
         skilTimerSlider = skillTimerObj.GetComponentInChildren<Image>(includeInactive: true)!;
         skilltimertext = skillTimerObj.GetComponentInChildren<WorldText>(includeInactive: true)!;
         alt_menu.SetActive(true);
@@ -144,6 +175,22 @@ public sealed partial class GameController : Behaviour
             if (!RewardedVideoReady) _AD_Manager?.RequestRewardBasedVideo();
             AD_Check = true;
         }
+    }
+
+    /// <summary>
+    /// The first start of a game: play begins on the game's own seed, with nothing carried over
+    /// from an earlier game (physics, game time, the row and shot timers), so the game plays the
+    /// same here as it would in a world just started; the recorder takes it from this frame on.
+    /// </summary>
+    public void BeginGame()
+    {
+        var seed = nextGameSeed ?? Seeds.Next();
+        nextGameSeed = null;
+        World.BeginRun(seed);
+        if (Spawner is not null) Spawner.timer = _startSpawnerTimer;
+        _player.timer = _player.StartShotTimer;
+        gameBegun = true;
+        if (script is null) Recorder.Begin(seed);
     }
 
     /// <summary>A fatal contact of the ball: the field clears itself and the game-over menu opens.</summary>
@@ -185,6 +232,12 @@ public sealed partial class GameController : Behaviour
     /// <summary>The replay control: sends the game's score and prepares the next game.</summary>
     public void RePlay()
     {
+        var record = Recorder.Finish(currentScore);
+        if (record is not null)
+        {
+            lastRecord = record;
+            GameRecorded?.Invoke(record);
+        }
         if (TournamentRunning) SendScoreToDB();
         if (!RewardedVideoReady) _AD_Manager?.RequestRewardBasedVideo();
         menuAktif = false;
@@ -218,11 +271,21 @@ public sealed partial class GameController : Behaviour
         FindObjectOfType<setBGimage>()?.SetRandomBG();
         _player.playButton.SetActive(true);
         continuButton.Interactable = true;
+        // What the last game's powers and timers left behind goes, so the next one starts as the first did.
+        blokMoveSpeed = _startMoveSpeed;
+        blokSpawnSpace = _startSpawnSpace;
+        skillTimer = _startSkillTimer;
+        skillTimerObj.SetActive(false);
+        _player.RestoreStart();
+        if (Spawner is not null) Spawner.timer = _startSpawnerTimer;
+        gameBegun = false;
+        Recorder.Open();
     }
 
     /// <summary>A lost game goes on, score kept; once per game, until the next replay.</summary>
     public void ContinueGame()
     {
+        Recorder.Add(GameEventKind.Continue, source: rewardSource);
         gameOverMenu.SetActive(false);
         _player.GameObject.SetActive(true);
         menuAktif = false;

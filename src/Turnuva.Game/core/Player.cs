@@ -1,6 +1,7 @@
 using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Engine.Physics;
+using Turnuva.Game.Replay;
 
 namespace Turnuva.Game.Core;
 
@@ -34,12 +35,31 @@ public sealed class Player : Behaviour
     {
         fizik = GetComponent<Rigidbody2D>()!;
         timer = shotSpace;
+        StartShotTimer = timer;
+        _startShotSpace = shotSpace;
+        _startShootSpeed = shootSpeed;
+        _startFireBall = fireBall;
         // The ball hangs still until play starts.
         fizik.Simulated = false;
         cloneObjectConteiner = Find("CLONE_OBJELER")!;
         _GameController = FindObjectOfType<GameController>()!;
         _sesler = FindObjectOfType<Sounds>()!;
         Position = PlayerStartPos.Position;
+    }
+
+    /// <summary>The shot timer a game starts with, as the scene set it up.</summary>
+    public float StartShotTimer { get; private set; }
+
+    private float _startShotSpace, _startShootSpeed;
+    private bool _startFireBall;
+
+    /// <summary>Fire as the scene set it up, for the next game.</summary>
+    public void RestoreStart()
+    {
+        shotSpace = _startShotSpace;
+        shootSpeed = _startShootSpeed;
+        fireBall = _startFireBall;
+        timer = StartShotTimer;
     }
 
     protected override void FixedUpdate()
@@ -65,6 +85,8 @@ public sealed class Player : Behaviour
     /// <summary>The play button: the waiting game begins with a first hop.</summary>
     public void StartGame()
     {
+        if (!_GameController.gameBegun) _GameController.BeginGame();
+        _GameController.Recorder.Add(GameEventKind.Start);
         if (_GameController.oyunubeklet)
         {
             _GameController.oyunubeklet = false;
@@ -81,11 +103,18 @@ public sealed class Player : Behaviour
 
     protected override void Update()
     {
+        if (_GameController.script is { } script)
+        {
+            if (script.HopsNow()) Hop();
+            return;
+        }
         // While the game stands still (a full-screen advert) the ball takes no hops.
         if (playButton.ActiveSelf || Time.FrameCount == _startFrame || Time.TimeScale == 0) return;
         // A press that lands on a control belongs to the control, not to the ball.
         var tapped = Input.GetMouseButtonDown(0) && !Input.PointerOverUI;
-        if (tapped || Input.GetKeyDown(Key.Space)) Hop();
+        if (!tapped && !Input.GetKeyDown(Key.Space)) return;
+        _GameController.Recorder.Add(GameEventKind.Hop);
+        Hop();
     }
 
     // The velocity is zeroed first, so every hop is the same whatever the ball was doing.

@@ -19,6 +19,6 @@ public sealed class setBGimage : Behaviour
 
     public void SetRandomBG()
     {
-        currentBG.Sprite = BG_ler[Random.Range(0, BG_ler.Length)];
+        currentBG.Sprite = BG_ler[EffectsRandom.Range(0, BG_ler.Length)];
     }
 }

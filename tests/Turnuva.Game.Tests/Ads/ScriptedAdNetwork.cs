@@ -223,7 +223,9 @@ internal sealed class ScriptedAdNetwork : IAdNetwork, IDisposable
         public void RaiseRewarded() => network.Post(() =>
         {
             lock (RewardedThreads) RewardedThreads.Add(Environment.CurrentManagedThreadId);
-            OnAdRewarded?.Invoke(this, new Reward("coins", 10));
+            OnAdRewarded?.Invoke(this, new Reward("coins", 10) { Completion = "completion-" + Interlocked.Increment(ref _completions) });
         });
+
+        private int _completions;
     }
 }

@@ -30,7 +30,8 @@ public sealed class GameFlowTests
 
         var frames = 0;
         Assert.True(s.Host.StepUntil(() => { frames++; return !c.skillTimerObj.ActiveSelf; }, 600));
-        Assert.InRange(s.World.Time.Time, 15, 16);
+        // Game time counts from the frame the game began in; fifty 0.02 s frames a second, up to float error.
+        Assert.InRange(s.World.Time.Time, 15 - 1e-4, 16);
         Assert.Equal((0.1f, 10f, 2.0f), (s.Player.shotSpace, s.Player.shootSpeed, c.blokMoveSpeed));
         Assert.False(s.Player.fireBall);
         Assert.Equal(c.skilltimerDown, c.skillTimer);

@@ -116,14 +116,17 @@ public sealed class GameWindowTests
             Click(display.Display, x, y);
             Xdo("type", "--delay", "15", text);
         }
-        void PressEnterUntil(string line, string what)
+        void PressEnterUntil(string started, string line, string what)
         {
             // The button takes Enter once the form allows it (the name check answers on its own time).
-            for (var i = 0; i < 40 && !Logged(line); i++)
+            // Presses stop as soon as the request has started: on a slow machine a press more would
+            // land on the next screen and start something there.
+            for (var i = 0; i < 40 && !Logged(started); i++)
             {
                 Xdo("key", "Return");
-                WaitFor(() => Logged(line), TimeSpan.FromMilliseconds(500));
+                WaitFor(() => Logged(started), TimeSpan.FromMilliseconds(500));
             }
+            Expect(started, what + " started");
             Expect(line, what);
         }
         try
@@ -135,11 +138,11 @@ public sealed class GameWindowTests
             Fill(640, 302, new string('W', 20));
             Fill(640, 384, "uzun-sifre-1");
             Fill(640, 466, "uzun-sifre-1");
-            PressEnterUntil("KAYIT_İŞLEMİ_BAŞARILI", "finished sign-up");
+            PressEnterUntil("kayıt_işlemi_başladı", "KAYIT_İŞLEMİ_BAŞARILI", "finished sign-up");
             Expect("Login.png", "login screen after the sign-up");
             // The e-mail is filled in and the password field has the keys.
             Xdo("type", "--delay", "15", "uzun-sifre-1");
-            PressEnterUntil("Giriş Yapılıyor", "sign-in");
+            PressEnterUntil("Giriş Yapılıyor", "Giriş Yapılıyor", "sign-in");
             Expect("GamePlay.png", "game screen");
 
             // The launch's first frame fills the window: the top right is the backdrop, not black.

@@ -14,6 +14,8 @@ public sealed class Reward(string type, double amount) : EventArgs
 {
     public string Type { get; } = type;
     public double Amount { get; } = amount;
+    /// <summary>Which served advert's completion earned it (the house network's impression id); empty when the network names none.</summary>
+    public string Completion { get; init; } = "";
 }
 
 /// <summary>A banner's size; <see cref="SmartBanner"/> is as wide as the screen, its height the network's choice.</summary>

@@ -308,7 +308,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
             if (completed)
             {
                 network.Report(creative, "completion");
-                network.Events.Post(() => OnAdRewarded?.Invoke(this, new Reward("Reward", 1)));
+                network.Events.Post(() => OnAdRewarded?.Invoke(this, new Reward("Reward", 1) { Completion = creative.Impression }));
             }
             network.Events.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
         }
