@@ -14,7 +14,7 @@ public static class Program
         var dataDir = GameApp.DataDirOf(configuration);
         var log = new EngineLog();
         log.OpenFile(Path.Combine(dataDir, "turnuva.log"));
-        var game = configuration.Get<GameSettings>("Game");
+        var game = configuration.Game;
         // The run's seed comes from the clock only here, once, and is logged so the run can be replayed.
         var seed = game.Seed ?? Environment.TickCount;
         log.Log($"Turnuva starting; data folder {dataDir}; seed {seed}");
