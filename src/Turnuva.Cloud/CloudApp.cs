@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Turnuva.Cloud.Http;
 using Turnuva.Cloud.Outbox;
 
@@ -11,7 +13,7 @@ namespace Turnuva.Cloud;
 public sealed class CloudApp : IAsyncDisposable
 {
     /// <summary>The protocol version this client speaks.</summary>
-    public const int ProtocolVersion = 1;
+    public const int ProtocolVersion = WireProtocol.Version;
 
     /// <summary>The dependency check gives up after this long, so a missing service does not hold up start-up.</summary>
     private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);
@@ -29,6 +31,7 @@ public sealed class CloudApp : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options.ServiceAddress);
         ArgumentException.ThrowIfNullOrEmpty(options.OutboxPath);
         Options = options;
+        Logger = new SafeLogger((options.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger("Turnuva.Cloud"));
         _service = new ServiceClient(options.ServiceAddress, options.Handler);
         Auth = new CloudAuth(_service);
         OutboxFile file;
@@ -41,7 +44,7 @@ public sealed class CloudApp : IAsyncDisposable
             _service.Dispose();
             throw;
         }
-        _outbox = new OutboxSender(file, _service, Auth, Log, options.RetryDelay);
+        _outbox = new OutboxSender(file, _service, Auth, Logger, options.RetryDelay);
         Database = new CloudDatabase(this, _service, _outbox);
         Claims = new PrizeClaims(this, _service);
         Ads = new CloudAds(_service, Auth);
@@ -117,34 +120,21 @@ public sealed class CloudApp : IAsyncDisposable
                 return DependencyStatus.UnavailableOther;
             }
             var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            using var doc = JsonDocument.Parse(body);
-            var root = doc.RootElement;
-            var ok = root.TryGetProperty("status", out var status) && status.ValueKind == JsonValueKind.String && status.GetString() == "ok";
-            if (!ok)
+            var health = JsonSerializer.Deserialize<HealthBody>(body);
+            if (health?.Status != HealthBody.Ok)
             {
                 return DependencyStatus.UnavailableOther;
             }
-            var protocol = root.TryGetProperty("protocol", out var p) && p.TryGetInt32(out var n) ? n : 0;
-            return protocol == ProtocolVersion ? DependencyStatus.Available : DependencyStatus.UnavailableInvalid;
+            return health.Protocol == ProtocolVersion ? DependencyStatus.Available : DependencyStatus.UnavailableInvalid;
         }
         catch (Exception e) when (e is CloudException or OperationCanceledException or JsonException or IOException or InvalidOperationException)
         {
-            Log($"The service at {Options.ServiceAddress} is not available: {e.Message}");
+            Logger.LogWarning("The service at {Address} is not available: {Error}", Options.ServiceAddress, e.Message);
             return DependencyStatus.UnavailableOther;
         }
     });
 
-    internal void Log(string line)
-    {
-        try
-        {
-            Options.Log?.Invoke(line);
-        }
-        catch (Exception)
-        {
-            // A failing log sink must not take the client down with it.
-        }
-    }
+    internal ILogger Logger { get; }
 
     /// <summary>
     /// Closes subscriptions and the outbox. Updates not yet sent stay in the outbox file for the next

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Turnuva.Cloud;
 
 /// <summary>How a <see cref="CloudApp"/> reaches the tournament service and where it keeps its outbox.</summary>
@@ -12,8 +14,11 @@ public sealed class CloudOptions
     /// <summary>Value-changed handlers are raised here (the game passes its main-loop dispatcher); null raises them on a worker thread.</summary>
     public SynchronizationContext? EventContext { get; init; }
 
-    /// <summary>Receives one line per notable event: a refused update dropped from the outbox, a lost connection.</summary>
-    public Action<string>? Log { get; init; }
+    /// <summary>
+    /// Where the client logs, at the level of each event: a lost connection is a warning, a failing
+    /// value-changed handler an error. Null logs nowhere.
+    /// </summary>
+    public ILoggerFactory? LoggerFactory { get; init; }
 
     /// <summary>Message handler for all requests; null uses a default socket handler.</summary>
     public HttpMessageHandler? Handler { get; init; }

@@ -14,7 +14,15 @@ public static class Program
         var dataDir = GameApp.DataDirOf(configuration);
         var log = new EngineLog();
         log.OpenFile(Path.Combine(dataDir, "turnuva.log"));
-        var game = configuration.Get<GameSettings>("Game");
+        using var folderLock = PlayerFolderLock.TryTake(dataDir);
+        if (folderLock is null)
+        {
+            var message = $"Turnuva is already running with the data folder {dataDir}; a second player chooses another one with --data-dir <folder>.";
+            log.LogError(message);
+            log.Dispose();
+            return 2;
+        }
+        var game = configuration.Game;
         // The run's seed comes from the clock only here, once, and is logged so the run can be replayed.
         var seed = game.Seed ?? Environment.TickCount;
         log.Log($"Turnuva starting; data folder {dataDir}; seed {seed}");

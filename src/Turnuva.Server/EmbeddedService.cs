@@ -12,7 +12,10 @@ public sealed class EmbeddedServiceOptions
     /// <summary>Seed a new database with working defaults (a tournament ending in seven days, prizes, a link).</summary>
     public bool SeedDefaults { get; init; } = true;
 
-    /// <summary>Token lifetimes, throttling and so on; null takes the defaults. Storage and address are set here, not there.</summary>
+    /// <summary>
+    /// Token lifetimes, throttling and so on; null takes the defaults. Everything in it is kept but
+    /// the storage, the address and the seeding, which are set here.
+    /// </summary>
     public ServiceSettings? Settings { get; init; }
 
     /// <summary>Where the service logs; null logs nowhere.</summary>
@@ -33,19 +36,24 @@ public sealed class EmbeddedService : IAsyncDisposable
 
     public ITreeStore Store => host.Store;
 
+    /// <summary>The settings the service runs with.</summary>
+    internal ServiceSettings Settings => host.Settings;
+
     public static async Task<EmbeddedService> StartAsync(EmbeddedServiceOptions options, CancellationToken ct = default)
     {
         var given = options.Settings ?? new ServiceSettings();
-        // Every setting as given, except where the embedded service keeps its data and listens.
-        var settings = given.Copy();
-        settings.Storage = StorageKind.Sqlite;
-        settings.ConnectionString = options.DatabasePath;
-        settings.Urls = "http://127.0.0.1:0";
-        settings.SeedDefaults = options.SeedDefaults;
-        settings.Mail = given.Mail.Copy();
+        var mail = given.Mail with { Recipients = [.. given.Mail.Recipients] };
         // Without a mail server the claims land as .eml files in a folder beside the database.
-        if (!settings.Mail.SendsMail && !Path.IsPathRooted(settings.Mail.DropFolder))
-            settings.Mail.DropFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath)) ?? "", settings.Mail.DropFolder);
+        if (!mail.SendsMail && !Path.IsPathRooted(mail.DropFolder))
+            mail = mail with { DropFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath)) ?? "", mail.DropFolder) };
+        var settings = given with
+        {
+            Storage = StorageKind.Sqlite,
+            ConnectionString = options.DatabasePath,
+            Urls = "http://127.0.0.1:0",
+            SeedDefaults = options.SeedDefaults,
+            Mail = mail,
+        };
         return new EmbeddedService(await ServiceHost.StartAsync(settings, options.LoggerFactory, ct));
     }
 

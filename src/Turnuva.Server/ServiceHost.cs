@@ -31,6 +31,8 @@ public sealed class ServiceHost : IAsyncDisposable
 
     internal IServiceProvider Services => app.Services;
 
+    internal ServiceSettings Settings => app.Services.GetRequiredService<ServiceSettings>();
+
     public static Task<ServiceHost> StartAsync(ServiceSettings settings, CancellationToken ct = default) =>
         StartAsync(settings, null, null, ct);
 

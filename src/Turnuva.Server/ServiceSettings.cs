@@ -10,9 +10,10 @@ public enum StorageKind
 /// <summary>
 /// The service's settings. The standalone program reads them from the "Service" section of
 /// appsettings.json, the environment (Service__Storage=Postgres) and the command line
-/// (--Service:Storage=Postgres); every one has a working default.
+/// (--Service:Storage=Postgres); every one has a working default. Made once at start and passed
+/// on; a variant is a copy made with <c>with</c>, so no setting is left behind by a hand copy.
 /// </summary>
-public sealed class ServiceSettings
+public sealed record ServiceSettings
 {
     public StorageKind Storage { get; set; } = StorageKind.Sqlite;
 
@@ -80,14 +81,6 @@ public sealed class ServiceSettings
     /// </summary>
     public int PostgresPoolSize { get; set; } = 20;
 
-    /// <summary>A copy whose own values can be changed without changing these.</summary>
-    public ServiceSettings Copy()
-    {
-        var copy = (ServiceSettings)MemberwiseClone();
-        copy.KnownProxies = [.. KnownProxies];
-        return copy;
-    }
-
     /// <summary>New accounts one address may make per <see cref="SignUpWindow"/>.</summary>
     public int SignUpsPerAddress { get; set; } = 10;
 
@@ -133,4 +126,7 @@ public sealed class ServiceSettings
     public Mail.MailSettings Mail { get; set; } = new();
     /// <summary>The house-ad network.</summary>
     public Ads.AdSettings Ads { get; set; } = new();
+
+    /// <summary>Names the storage and address only: the connection string and the mail password are secrets.</summary>
+    public override string ToString() => $"ServiceSettings {{ Storage = {Storage}, Urls = {Urls} }}";
 }

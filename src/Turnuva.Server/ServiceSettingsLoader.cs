@@ -12,7 +12,7 @@ internal static class ServiceSettingsLoader
         var settings = configuration.GetSection(Section).Get<ServiceSettings>() ?? new ServiceSettings();
         // ASP.NET Core's own "Urls" setting (or ASPNETCORE_URLS) counts when the section names none.
         if (configuration.GetSection(Section)["Urls"] is null && configuration["Urls"] is { Length: > 0 } urls)
-            settings.Urls = urls;
+            settings = settings with { Urls = urls };
         return settings;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
 using Turnuva.Cloud.Tests.Support;
 
 namespace Turnuva.Cloud.Tests;
@@ -118,9 +119,9 @@ public sealed class OutboxTests : CloudTest
     [InlineData(503)]
     public async Task An_update_the_service_cannot_take_now_is_tried_again_at_the_retry_pace_until_it_arrives(int status)
     {
-        var log = new ConcurrentQueue<string>();
+        var log = new CapturedLog();
         var faults = new FaultHandler();
-        var player = await JoinAsync("Sabırlı", 0, NewApp(handler: faults, log: log.Enqueue));
+        var player = await JoinAsync("Sabırlı", 0, NewApp(handler: faults, log: log));
         faults.Fail(status);
         var started = DateTime.UtcNow;
         var update = player.Node.UpdateChildrenAsync(Values(("Score", 42)));
@@ -133,7 +134,7 @@ public sealed class OutboxTests : CloudTest
         // Retry pace 100 ms: about ten tries in that second; a sender that does not wait makes thousands.
         Assert.InRange(tried, 2, 15);
         Assert.Equal(0, player.App.PendingUpdates);
-        Assert.DoesNotContain(log, line => line.Contains("Dropped", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Messages, line => line.Contains("Dropped", StringComparison.Ordinal));
         var stored = await player.Node.Child("Score").GetValueAsync().WithLimit("a read");
         Assert.Equal("42", stored.Value?.ToString());
     }
@@ -150,10 +151,10 @@ public sealed class OutboxTests : CloudTest
     [MemberData(nameof(Refusals))]
     public async Task A_refused_update_is_dropped_with_one_log_line_and_not_retried(string refusal, string code)
     {
-        var log = new ConcurrentQueue<string>();
+        var log = new CapturedLog();
         var counter = new RedirectHandler { Target = Service.BaseAddress };
         var other = await JoinAsync("Taken");
-        var player = await SignUpAsync(NewApp(handler: counter, log: log.Enqueue));
+        var player = await SignUpAsync(NewApp(handler: counter, log: log));
         var users = player.App.Database.GetReference("Kullanıcılar");
         var (reference, values) = refusal switch
         {
@@ -174,7 +175,8 @@ public sealed class OutboxTests : CloudTest
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
         // One sender sends in order, so a retry of the refused update would come before the next update.
         Assert.Single(counter.Requests.Where(r => r.StartsWith("PATCH")).SkipLast(1), r => r == $"PATCH /v1/data/{reference.Path}");
-        Assert.Single(log, line => line.Contains(error.Message));
+        // A refusal loses the player's update, so it is a warning, not an everyday line.
+        Assert.Equal(LogLevel.Warning, Assert.Single(log.Lines, line => line.Message.Contains(error.Message)).Level);
         Assert.Equal(0, player.App.PendingUpdates);
         Assert.All(keys, k => Assert.Equal(before.Child(k).GetRawJsonValue(), after.Child(k).GetRawJsonValue()));
     }

@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Http.Json;
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using Turnuva.Server.Ads;
+using Turnuva.Server.Mail;
 using Turnuva.Server.Tests.Support;
 
 namespace Turnuva.Server.Tests;
@@ -37,6 +40,47 @@ public sealed class EmbeddedServiceTests
         {
             var globals = (await again.Store.ReadAsync(ApiClient.Globals)).Value!.AsObject();
             Assert.Equal(2000, globals["1th"]!.GetValue<int>());
+        }
+        Directory.Delete(directory, recursive: true);
+    }
+
+    [Fact]
+    public async Task Keeps_every_setting_it_is_given_but_its_storage_address_and_seeding()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "turnuva-tests", Guid.NewGuid().ToString("N"));
+        var given = TestService.FastSettings() with
+        {
+            Storage = StorageKind.Postgres,
+            Urls = "http://0.0.0.0:80",
+            SubscriptionKeepAlive = TimeSpan.FromSeconds(3),
+            TokenLifetime = TimeSpan.FromDays(9),
+            TokenInactivityTimeout = TimeSpan.FromDays(4),
+            FreeAttemptsPerAccount = 7,
+            MaxWaitPerAccount = TimeSpan.FromSeconds(20),
+            KnownProxies = ["10.0.0.1"],
+            TournamentTimeZone = "UTC",
+            WinnerCheckInterval = TimeSpan.FromSeconds(7),
+            ConsoleOperators = ["operator@example.org"],
+            Ads = new AdSettings { FillRate = 0.5, SeedCreatives = false },
+            Mail = new MailSettings { MaxClaimsPerTournament = 5, Recipients = ["prize@example.org"], Timeout = TimeSpan.FromSeconds(9) },
+        };
+        await using (var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = Path.Combine(directory, "game.db"), Settings = given }))
+        {
+            var used = service.Settings;
+            Assert.Equal(StorageKind.Sqlite, used.Storage);
+            Assert.Equal("127.0.0.1", service.BaseAddress.Host);
+            Assert.Equal(Path.Combine(directory, "mail"), used.Mail.DropFolder);
+
+            var expected = JsonSerializer.SerializeToNode(given)!.AsObject();
+            var actual = JsonSerializer.SerializeToNode(used)!.AsObject();
+            foreach (var setHere in new[] { "Storage", "ConnectionString", "Urls", "SeedDefaults" })
+            {
+                expected.Remove(setHere);
+                actual.Remove(setHere);
+            }
+            expected["Mail"]!.AsObject().Remove("DropFolder");
+            actual["Mail"]!.AsObject().Remove("DropFolder");
+            Assert.True(JsonNode.DeepEquals(expected, actual), $"given:\n{expected}\nused:\n{actual}");
         }
         Directory.Delete(directory, recursive: true);
     }

@@ -67,7 +67,7 @@ public sealed class RaceTests
         var settings = TestService.FastSettings();
         settings.TournamentTimeZone = "UTC";
         await using var service = await TestService.StartAsync(backend, settings, time);
-        var second = settings.Copy();
+        var second = settings with { };
         await service.StartInstanceAsync(second, time);
         using var admin = await service.NewClient().JoinAsync("Yonetici");
         await service.Host.MakeAdministratorAsync(admin.Email!);

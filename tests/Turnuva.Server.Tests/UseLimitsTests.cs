@@ -17,7 +17,7 @@ public sealed class UseLimitsTests
     {
         settings.KnownProxies = ["127.0.0.1"];
         var service = await TestService.StartAsync(backend, settings, time);
-        await service.StartInstanceAsync(settings.Copy(), time);
+        await service.StartInstanceAsync(settings with { }, time);
         return service;
     }
 

@@ -63,7 +63,7 @@ internal sealed partial class Target : IAsyncDisposable
     public async Task<(Process Process, Uri BaseAddress)> StartProcessAsync(params string[] extraArgs)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Turnuva.Server.dll"));
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Turnuva.Server.Host.dll"));
         foreach (var arg in new[] { "serve", $"--Service:Storage={Kind}", $"--Service:ConnectionString={ConnectionString}",
                      "--Service:Urls=http://127.0.0.1:0", "--Service:PasswordIterations=1000", "--Logging:LogLevel:Default=Warning",
                      "--Service:SignUpsPerAddress=1000000", "--Service:WritesPerAccountPerSecond=1000000",

@@ -49,11 +49,11 @@ public sealed class CloudAds
     {
         // Only the service's own picture paths: the answer names a path under this service, never another host.
         if (!imagePath.StartsWith("v1/ads/", StringComparison.Ordinal) || imagePath.Contains("..", StringComparison.Ordinal))
-            throw new CloudException("The advert's picture is not on this service.", "invalid-value", 0);
+            throw new CloudException("The advert's picture is not on this service.", RefusalCodes.InvalidValue, 0);
         using var request = new HttpRequestMessage(HttpMethod.Get, _service.Resolve(imagePath));
         using var response = await SendAsync(request, cancellation, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         if (response.Content.Headers.ContentLength > MaxImageBytes)
-            throw new CloudException("The advert's picture is too large.", "invalid-value", (int)response.StatusCode);
+            throw new CloudException("The advert's picture is too large.", RefusalCodes.InvalidValue, (int)response.StatusCode);
         await using var stream = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
         using var copy = new MemoryStream();
         var buffer = new byte[16 * 1024];
@@ -61,7 +61,7 @@ public sealed class CloudAds
         while ((n = await stream.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
         {
             if (copy.Length + n > MaxImageBytes)
-                throw new CloudException("The advert's picture is too large.", "invalid-value", (int)response.StatusCode);
+                throw new CloudException("The advert's picture is too large.", RefusalCodes.InvalidValue, (int)response.StatusCode);
             copy.Write(buffer, 0, n);
         }
         return copy.ToArray();
@@ -79,7 +79,7 @@ public sealed class CloudAds
         HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
     {
         var token = _auth.CurrentSession?.Token
-            ?? throw new CloudException("Sign in first: adverts are served to signed-in players.", "unauthenticated", 0);
+            ?? throw new CloudException("Sign in first: adverts are served to signed-in players.", RefusalCodes.Unauthenticated, 0);
         var response = await _service.SendAsync(request, token, ServiceClient.RequestTimeout, cancellation, completion).ConfigureAwait(false);
         if (response.IsSuccessStatusCode) return response;
         using (response) throw await ServiceClient.ReadErrorAsync(response, cancellation).ConfigureAwait(false);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Turnuva.Cloud.Http;
 
 namespace Turnuva.Cloud;
@@ -73,9 +74,9 @@ public sealed class PrizeClaims
             {
                 return await SendOnceAsync(body).ConfigureAwait(false);
             }
-            catch (CloudException e) when (attempt < Attempts && e.Code is CloudException.UnavailableCode or "claim-in-progress")
+            catch (CloudException e) when (attempt < Attempts && e.Code is CloudException.UnavailableCode or RefusalCodes.ClaimInProgress)
             {
-                _app.Log($"The prize claim got no answer ({e.Code}); asking again");
+                _app.Logger.LogWarning("The prize claim got no answer ({Code}); asking again", e.Code);
                 await Task.Delay(_app.Options.RetryDelay).ConfigureAwait(false);
             }
         }

@@ -60,7 +60,7 @@ public sealed class CloudDatabase
         return doc.RootElement.GetProperty("count").GetInt32();
     });
 
-    internal void Log(string line) => App.Log(line);
+    internal Microsoft.Extensions.Logging.ILogger Logger => App.Logger;
 
     /// <summary>
     /// Asks the service's index of names whether <paramref name="userName"/> is taken, without reading

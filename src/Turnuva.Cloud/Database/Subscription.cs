@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Turnuva.Cloud.Http;
 
 namespace Turnuva.Cloud;
@@ -107,7 +108,7 @@ internal sealed class Subscription
                 }
                 else if (!failing)
                 {
-                    _database.Log($"The subscription of '{_path}' lost its stream and will reconnect: {e.Message}");
+                    _database.Logger.LogWarning("The subscription of '{Path}' lost its stream and will reconnect: {Error}", _path, e.Message);
                     failing = true;
                 }
             }
@@ -203,7 +204,7 @@ internal sealed class Subscription
         {
             handlers = [.. _handlers];
         }
-        _database.Log($"The subscription of '{_path}' will subscribe again: {error}");
+        _database.Logger.LogWarning("The subscription of '{Path}' will subscribe again: {Error}", _path, error);
         Raise(handlers, new ValueChangedEventArgs(null, error));
     }
 
@@ -227,7 +228,7 @@ internal sealed class Subscription
             handlers = [.. _handlers];
             _handlers.Clear();
         }
-        _database.Log($"The subscription of '{_path}' ended: {error}");
+        _database.Logger.LogWarning("The subscription of '{Path}' ended: {Error}", _path, error);
         Raise(handlers, new ValueChangedEventArgs(null, error));
     }
 
@@ -256,7 +257,7 @@ internal sealed class Subscription
         catch (Exception e)
         {
             // A faulty handler must not end the stream the other handlers share.
-            _database.Log($"A value-changed handler of '{_path}' failed: {e}");
+            _database.Logger.LogError(e, "A value-changed handler of '{Path}' failed", _path);
         }
     }
 }

@@ -100,21 +100,11 @@ internal sealed class ServiceClient : IDisposable
         try
         {
             var body = await response.Content.ReadAsByteArrayAsync(cancellation).ConfigureAwait(false);
-            using var doc = JsonDocument.Parse(body);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+            if (JsonSerializer.Deserialize<ErrorBody>(body) is { } error)
             {
-                if (doc.RootElement.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String)
-                {
-                    message = e.GetString();
-                }
-                if (doc.RootElement.TryGetProperty("code", out var c) && c.ValueKind == JsonValueKind.String)
-                {
-                    code = c.GetString();
-                }
-                if (doc.RootElement.TryGetProperty("retryAfterSeconds", out var r) && r.TryGetDouble(out var seconds))
-                {
-                    retryAfter = TimeSpan.FromSeconds(seconds);
-                }
+                message = error.Error;
+                code = error.Code;
+                if (error.RetryAfterSeconds is { } seconds) retryAfter = TimeSpan.FromSeconds(seconds);
             }
         }
         catch (JsonException)
@@ -126,7 +116,7 @@ internal sealed class ServiceClient : IDisposable
             retryAfter ??= header.Delta ?? (header.Date is { } date ? date - DateTimeOffset.UtcNow : null);
         }
         message ??= $"The service answered {status} {response.ReasonPhrase}.";
-        code ??= status == (int)HttpStatusCode.Unauthorized ? "unauthenticated" : "http-" + status.ToString(CultureInfo.InvariantCulture);
+        code ??= status == (int)HttpStatusCode.Unauthorized ? RefusalCodes.Unauthenticated : "http-" + status.ToString(CultureInfo.InvariantCulture);
         return new CloudException(message, code, status, retryAfter);
     }
 

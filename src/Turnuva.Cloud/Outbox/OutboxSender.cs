@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Microsoft.Extensions.Logging;
 using Turnuva.Cloud.Http;
 
 namespace Turnuva.Cloud.Outbox;
@@ -19,7 +20,7 @@ internal sealed class OutboxSender : IAsyncDisposable
     private readonly OutboxFile _file;
     private readonly ServiceClient _service;
     private readonly CloudAuth _auth;
-    private readonly Action<string> _log;
+    private readonly ILogger _log;
     private readonly TimeSpan _retryDelay;
     private readonly Lock _gate = new();
     private readonly Dictionary<long, TaskCompletionSource> _waiters = [];
@@ -28,7 +29,7 @@ internal sealed class OutboxSender : IAsyncDisposable
     private readonly CancellationTokenSource _abort = new();
     private readonly Task _loop;
 
-    public OutboxSender(OutboxFile file, ServiceClient service, CloudAuth auth, Action<string> log, TimeSpan retryDelay)
+    public OutboxSender(OutboxFile file, ServiceClient service, CloudAuth auth, ILogger log, TimeSpan retryDelay)
     {
         _file = file;
         _service = service;
@@ -71,7 +72,7 @@ internal sealed class OutboxSender : IAsyncDisposable
         if (session is null)
         {
             // The entry would have no owner whose token could carry it.
-            return Task.FromException(new CloudException("Sign in before writing to the database.", "unauthenticated", (int)HttpStatusCode.Unauthorized));
+            return Task.FromException(new CloudException("Sign in before writing to the database.", RefusalCodes.Unauthenticated, (int)HttpStatusCode.Unauthorized));
         }
         var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
@@ -126,24 +127,24 @@ internal sealed class OutboxSender : IAsyncDisposable
                     case OutcomeKind.Accepted:
                         if (failing)
                         {
-                            _log("The outbox reached the service again.");
+                            _log.LogInformation("The outbox reached the service again.");
                             failing = false;
                         }
                         Settle(entry, null);
                         break;
                     case OutcomeKind.Refused:
                         var error = outcome.Error!;
-                        _log($"Dropped an update of '{entry.Path}' that the service refused: {error.Message} ({error.Code}).");
+                        _log.LogWarning("Dropped an update of '{Path}' that the service refused: {Error} ({Code}).", entry.Path, error.Message, error.Code);
                         Settle(entry, error);
                         break;
                     case OutcomeKind.Unauthenticated:
-                        _log($"Outbox updates wait for a sign-in: {outcome.Error!.Message}");
+                        _log.LogInformation("Outbox updates wait for a sign-in: {Error}", outcome.Error!.Message);
                         rejectedToken = session.Token;
                         break;
                     case OutcomeKind.Retry:
                         if (!failing)
                         {
-                            _log($"The outbox cannot reach the service and will keep trying: {outcome.Error!.Message}");
+                            _log.LogWarning("The outbox cannot reach the service and will keep trying: {Error}", outcome.Error!.Message);
                             failing = true;
                         }
                         await Task.Delay(outcome.Error!.RetryAfter is { } after && after > _retryDelay ? after : _retryDelay, _stopping.Token).ConfigureAwait(false);
@@ -157,7 +158,7 @@ internal sealed class OutboxSender : IAsyncDisposable
             catch (Exception e)
             {
                 // The loop must outlive any fault (a full disk, say): the entries stay and are tried again.
-                _log($"The outbox sender failed and will try again: {e.Message}");
+                _log.LogError(e, "The outbox sender failed and will try again");
                 try
                 {
                     await Task.Delay(_retryDelay, _stopping.Token).ConfigureAwait(false);

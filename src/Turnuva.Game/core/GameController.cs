@@ -7,6 +7,7 @@ using Turnuva.Game.Field;
 using Turnuva.Game.Online;
 using Turnuva.Game.Platform;
 using Turnuva.Game.Replay;
+using Turnuva.Game.Scenes;
 using Turnuva.Game.Tournament;
 
 namespace Turnuva.Game.Core;
@@ -241,7 +242,7 @@ public sealed partial class GameController : Behaviour
         if (!RewardedVideoReady) _AD_Manager?.RequestRewardBasedVideo();
         menuAktif = false;
         gameOverMenu.SetActive(false);
-        var vfx = FindWithTag("vfx_tag");
+        var vfx = FindWithTag(Tags.Vfx);
         if (vfx is not null) Destroy(vfx);
         _player.GameObject.SetActive(true);
         _player.Position = _player.PlayerStartPos.Position;
@@ -356,7 +357,7 @@ public sealed partial class GameController : Behaviour
         _userData.userName = null;
         _userData.score = 0;
         Debug.Log("ÇIKIŞ YAPILDI");
-        SceneManager.LoadScene("Login");
+        SceneManager.LoadScene(SceneCatalog.Login);
     }
 
     public void getgetget()

@@ -126,13 +126,13 @@ public sealed class Player : Behaviour
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        if (collision.GameObject.CompareTag("zemin_tag")) Die();
+        if (collision.GameObject.CompareTag(Tags.Floor)) Die();
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         var tag = other.GameObject.Tag;
-        if (tag is "blok_tag" or "duvar_tag" or "ozel_blok_tag") Die();
+        if (tag is Tags.Block or Tags.Wall or Tags.SpecialBlock) Die();
     }
 
     private void Die()

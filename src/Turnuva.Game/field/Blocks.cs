@@ -48,7 +48,7 @@ public sealed class Blocks : Behaviour
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        if (!collision.GameObject.CompareTag("mermi_tag")) return;
+        if (!collision.GameObject.CompareTag(Tags.Bullet)) return;
         blokNumber -= _player.hitRange;
         // May show zero or less until the block breaks in the frame step that follows.
         blokNumberText.Text = blokNumber.ToString();

@@ -29,7 +29,7 @@ public sealed class SpecialBlokScript : Behaviour
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        if (!collision.GameObject.CompareTag("mermi_tag")) return;
+        if (!collision.GameObject.CompareTag(Tags.Bullet)) return;
         // Single precision on purpose: the number of hits a bar takes follows from it.
         slider.FillAmount = Math.Clamp(slider.FillAmount - hitCount, 0f, 1f);
     }

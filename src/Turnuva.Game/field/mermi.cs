@@ -29,6 +29,6 @@ public sealed class mermi : Behaviour
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        if (collision.GameObject.Tag is "blok_tag" or "duvar_tag" or "ozel_blok_tag") Destroy(GameObject);
+        if (collision.GameObject.Tag is Tags.Block or Tags.Wall or Tags.SpecialBlock) Destroy(GameObject);
     }
 }

@@ -41,7 +41,7 @@ public sealed class new_spawner_test : Behaviour
         for (var p = 0; p < blokCount; p++)
         {
             var blok = Instantiate(bloklar[Random.Range(0, bloklar.Length)], SetBlokPos(p), holder);
-            if (blok.CompareTag("blok_tag"))
+            if (blok.CompareTag(Tags.Block))
             {
                 // First values only: the block draws its own colour and number when it starts.
                 blok.GetComponent<SpriteRenderer>()!.Color = blokColors[Random.Range(0, blokColors.Length)];

@@ -3,6 +3,7 @@ using Turnuva.Cloud;
 using Turnuva.Engine;
 using Turnuva.Game.Core;
 using Turnuva.Game.Platform;
+using Turnuva.Game.Scenes;
 
 namespace Turnuva.Game.Online;
 
@@ -47,7 +48,7 @@ public sealed class AuthManager : Singleton<AuthManager>
         {
             userId = create.Result.UserId;
         }
-        else if (IsCode(create.Exception, "email-exists"))
+        else if (IsCode(create.Exception, RefusalCodes.EmailExists))
         {
             // An earlier sign-up of this e-mail may have made the account and then lost its name to
             // another player: with the same password, that account gets its node now.
@@ -81,7 +82,7 @@ public sealed class AuthManager : Singleton<AuthManager>
         }
         Debug.Log("KAYIT_İŞLEMİ_BAŞARILI");
         _signedUpMail = _email;
-        SceneManager.LoadScene("Login");
+        SceneManager.LoadScene(SceneCatalog.Login);
     }
 
     private string? _resumedUserId;
@@ -95,7 +96,7 @@ public sealed class AuthManager : Singleton<AuthManager>
         if (!signIn.IsCompletedSuccessfully) yield break;
         var node = DB.kullanicilar!.Child(signIn.Result.UserId).GetValueAsync();
         yield return new WaitUntil(() => node.IsCompleted);
-        if (node.IsCompletedSuccessfully && !node.Result.HasChild(DbKeys.UserName)) _resumedUserId = signIn.Result.UserId;
+        if (node.IsCompletedSuccessfully && !node.Result.HasChild(TreeKeys.UserName)) _resumedUserId = signIn.Result.UserId;
         else auth.SignOut();
     }
 

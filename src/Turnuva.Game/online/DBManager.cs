@@ -4,6 +4,7 @@ using Turnuva.Engine;
 using Turnuva.Game.Core;
 using Turnuva.Game.Platform;
 using Turnuva.Game.Platform.Settings;
+using Turnuva.Game.Scenes;
 
 namespace Turnuva.Game.Online;
 
@@ -23,7 +24,7 @@ public sealed class DBManager : Singleton<DBManager>
     private GameController? _ctrl;
 
     private GameContext Context => GameContext.Of(World);
-    private OnlineSettings Settings => Context.Configuration.Get<OnlineSettings>("Online");
+    private OnlineSettings Settings => Context.Online;
 
     protected override void Start()
     {
@@ -50,8 +51,8 @@ public sealed class DBManager : Singleton<DBManager>
             yield break;
         }
         Debug.Log("DB BAĞLANTISI BAŞARILI...");
-        kullanicilar = connection!.App.Database.GetReference(DbKeys.Users);
-        genel_degiskenler = connection.App.Database.GetReference(DbKeys.Globals);
+        kullanicilar = connection!.App.Database.GetReference(TreeKeys.Users);
+        genel_degiskenler = connection.App.Database.GetReference(TreeKeys.Globals);
         OtomatikGiris();
         if (_userData.gameState == GameState.GamePlay && _ctrl is not null && _ctrl.getInfoInTest)
         {
@@ -72,8 +73,8 @@ public sealed class DBManager : Singleton<DBManager>
     public void OtomatikGiris()
     {
         if (_userData.gameState != GameState.Login) return;
-        var mail = Context.Preferences.GetString(DbKeys.SavedMail, "");
-        var password = Context.Credentials.Get(DbKeys.SavedPassword) ?? "";
+        var mail = Context.Preferences.GetString(Login.SavedMailKey, "");
+        var password = Context.Credentials.Get(Login.SavedPasswordKey) ?? "";
         if (mail.Length > 0 && password.Length > 0)
         {
             _login!.savedMailInfo = mail;
@@ -95,11 +96,11 @@ public sealed class DBManager : Singleton<DBManager>
     public Task CreateUser(string username)
     {
         var node = kullanicilar!.Child(_userData.userId!);
-        var nameWrite = node.UpdateChildrenAsync(new Dictionary<string, object?> { [DbKeys.UserName] = username });
+        var nameWrite = node.UpdateChildrenAsync(new Dictionary<string, object?> { [TreeKeys.UserName] = username });
         _userData.userName = username;
         nameWrite.ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully) node.UpdateChildrenAsync(new Dictionary<string, object?> { [DbKeys.Score] = 0 });
+            if (t.IsCompletedSuccessfully) node.UpdateChildrenAsync(new Dictionary<string, object?> { [TreeKeys.Score] = 0 });
         }, TaskScheduler.Default);
         Debug.Log("Kullanıcı_oluşturuldu");
         return nameWrite;
@@ -155,7 +156,7 @@ public sealed class DBManager : Singleton<DBManager>
                 yield return new WaitUntil(() => read.IsCompleted);
                 if (read.IsCompletedSuccessfully)
                 {
-                    var stored = int.Parse(read.Result.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
+                    var stored = int.Parse(read.Result.Child(TreeKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
                     unanswered = (stored + entry.Score, read.Result.Version!);
                 }
                 else if (IsSignInNeeded(read.Exception))
@@ -166,7 +167,7 @@ public sealed class DBManager : Singleton<DBManager>
             }
             if (unanswered is { } attempt)
             {
-                var write = node.UpdateChildrenIfVersionAsync(new Dictionary<string, object?> { [DbKeys.Score] = attempt.Total }, attempt.Version, entry.Id);
+                var write = node.UpdateChildrenIfVersionAsync(new Dictionary<string, object?> { [TreeKeys.Score] = attempt.Total }, attempt.Version, entry.Id);
                 yield return new WaitUntil(() => write.IsCompleted);
                 if (write.IsCompletedSuccessfully && write.Result)
                 {
@@ -209,7 +210,7 @@ public sealed class DBManager : Singleton<DBManager>
 
     public void EnterScoreInDB(int _score)
     {
-        kullanicilar!.Child(_userData.userId!).UpdateChildrenAsync(new Dictionary<string, object?> { [DbKeys.Score] = _score });
+        kullanicilar!.Child(_userData.userId!).UpdateChildrenAsync(new Dictionary<string, object?> { [TreeKeys.Score] = _score });
     }
 
     public IEnumerator get_user_info()
@@ -218,7 +219,7 @@ public sealed class DBManager : Singleton<DBManager>
         var read = kullanicilar!.Child(_userData.userId!).GetValueAsync();
         yield return new WaitUntil(() => read.IsCompleted);
         if (!read.IsCompletedSuccessfully || read.Result is not { } user
-            || !user.HasChild(DbKeys.UserName) || !user.HasChild(DbKeys.Score))
+            || !user.HasChild(TreeKeys.UserName) || !user.HasChild(TreeKeys.Score))
         {
             // Signed in, but the player's node could not be read (or is not complete): the login
             // screen says so and stays usable, rather than the routine ending in an exception.
@@ -229,15 +230,15 @@ public sealed class DBManager : Singleton<DBManager>
                 : RefusalText.For(read.Exception, "User node read failed", Debug));
             yield break;
         }
-        var name = user.Child(DbKeys.UserName).Value!.ToString()!;
-        var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
+        var name = user.Child(TreeKeys.UserName).Value!.ToString()!;
+        var score = int.Parse(user.Child(TreeKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
         _userData.userName = name;
         _userData.score = score;
         Debug.Log("USERİSMİ : " + name + "SCORE : " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
         StartCoroutine(GetDownTime());
         _userData.oldCryptoScoreDB = _helper.EnCrypto(score);
         ResendPendingScores();
-        SceneManager.LoadScene("GamePlay");
+        SceneManager.LoadScene(SceneCatalog.GamePlay);
     }
 
     public IEnumerator GetDownTime()
@@ -249,8 +250,8 @@ public sealed class DBManager : Singleton<DBManager>
             Debug.LogError("TİME_ALINAMADI");
             yield break;
         }
-        var date = read.Result.Child(DbKeys.TournamentDate).Value!.ToString()!;
-        var adminId = read.Result.Child(DbKeys.AdminId).Value!.ToString()!;
+        var date = read.Result.Child(TreeKeys.TournamentDate).Value!.ToString()!;
+        var adminId = read.Result.Child(TreeKeys.AdminId).Value!.ToString()!;
         _userData.downTime = date;
         var clock = FindObjectOfType<Tournament.TimeManager>();
         if (clock is null) yield break; // not in the game scene yet
@@ -266,14 +267,14 @@ public sealed class DBManager : Singleton<DBManager>
         var read = kullanicilar!.Child(devUserId).GetValueAsync();
         yield return new WaitUntil(() => read.IsCompleted);
         Debug.Log("BİLGİLER DEV MODDA ÇEKİLİYOR");
-        if (!read.IsCompletedSuccessfully || !read.Result.HasChild(DbKeys.UserName) || !read.Result.HasChild(DbKeys.Score))
+        if (!read.IsCompletedSuccessfully || !read.Result.HasChild(TreeKeys.UserName) || !read.Result.HasChild(TreeKeys.Score))
         {
             Debug.LogError("KULLANICI BİLGİSİ ALINAMADI: " + (read.Exception?.GetBaseException().Message ?? "no complete node for " + devUserId));
             yield break;
         }
         var user = read.Result;
-        var name = user.Child(DbKeys.UserName).Value!.ToString()!;
-        var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
+        var name = user.Child(TreeKeys.UserName).Value!.ToString()!;
+        var score = int.Parse(user.Child(TreeKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
         _userData.userId = devUserId;
         _userData.score = score;
         _userData.userName = name;
@@ -293,7 +294,7 @@ public sealed class DBManager : Singleton<DBManager>
             yield break;
         }
         Debug.Log("ADMİNID OK...");
-        var adminId = read.Result.Child(DbKeys.AdminId).Value!.ToString()!;
+        var adminId = read.Result.Child(TreeKeys.AdminId).Value!.ToString()!;
         Debug.Log("ADMİN ID : " + adminId);
         ApplyAdminCheck(adminId);
     }
@@ -313,8 +314,8 @@ public sealed class DBManager : Singleton<DBManager>
             log.Log("LİSTE ÇEKİLİYOR...");
             foreach (var user in t.Result.Children)
             {
-                var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
-                log.Log("Player : " + user.Child(DbKeys.UserName).Value + " -- Score : " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                var score = int.Parse(user.Child(TreeKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
+                log.Log("Player : " + user.Child(TreeKeys.UserName).Value + " -- Score : " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
         }, TaskScheduler.Default);
     }
@@ -323,7 +324,7 @@ public sealed class DBManager : Singleton<DBManager>
     public void OpenThreeRankList()
     {
         if (kullanicilar is null) return;
-        kullanicilar.OrderByChild(DbKeys.Score).LimitToLast(3).ValueChanged += GetThreeRankList;
+        kullanicilar.OrderByChild(TreeKeys.Score).LimitToLast(3).ValueChanged += GetThreeRankList;
     }
 
     public void GetThreeRankList(object? sender, ValueChangedEventArgs args)
@@ -334,12 +335,12 @@ public sealed class DBManager : Singleton<DBManager>
             return;
         }
         var snapshot = args.Snapshot!;
-        Debug.Log("NE GELDİ" + snapshot.Child(DbKeys.Score).Key);
+        Debug.Log("NE GELDİ" + snapshot.Child(TreeKeys.Score).Key);
         Debug.Log("NE GELDİ" + snapshot.ChildrenCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (var user in snapshot.Children)
         {
-            var score = int.Parse(user.Child(DbKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
-            Debug.Log("USERNAME : " + user.Child(DbKeys.UserName).Value + "  SCORE :" + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var score = int.Parse(user.Child(TreeKeys.Score).Value!.ToString()!, System.Globalization.CultureInfo.InvariantCulture);
+            Debug.Log("USERNAME : " + user.Child(TreeKeys.UserName).Value + "  SCORE :" + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 

@@ -3,12 +3,17 @@ using Turnuva.Engine;
 using Turnuva.Engine.UI;
 using Turnuva.Game.Core;
 using Turnuva.Game.Platform;
+using Turnuva.Game.Scenes;
 
 namespace Turnuva.Game.Online;
 
 /// <summary>The sign-in screen: checks the form, saves the login for next time and signs in.</summary>
 public sealed class Login : Behaviour
 {
+    /// <summary>The saved login of this player folder: the address in the preferences, the password with the credentials.</summary>
+    public const string SavedMailKey = "_savedMailInfo";
+    public const string SavedPasswordKey = "_savedPasswordInfo";
+
     public InputField? eMailForm;
     public InputField? passrowdForm;
     public Button? loginButton;
@@ -40,8 +45,8 @@ public sealed class Login : Behaviour
         // (from the sign-up form, after a sign-up) it stays down and the form takes input at once.
         var context = GameContext.Of(World);
         var automatic = FindObjectOfType<DBManager>() is null
-            && context.Preferences.GetString(DbKeys.SavedMail, "").Length > 0
-            && (context.Credentials.Get(DbKeys.SavedPassword) ?? "").Length > 0;
+            && context.Preferences.GetString(SavedMailKey, "").Length > 0
+            && (context.Credentials.Get(SavedPasswordKey) ?? "").Length > 0;
         loadPanel!.SetActive(automatic);
         if (noticeText is not null) noticeText.Text = "";
         if (auth!.TakeSignedUpMail() is { } signedUp)
@@ -72,8 +77,8 @@ public sealed class Login : Behaviour
     {
         Debug.Log("Giriş Yapılıyor");
         var context = GameContext.Of(World);
-        context.Preferences.SetString(DbKeys.SavedMail, eMailForm!.Text);
-        context.Credentials.Set(DbKeys.SavedPassword, passrowdForm!.Text);
+        context.Preferences.SetString(SavedMailKey, eMailForm!.Text);
+        context.Credentials.Set(SavedPasswordKey, passrowdForm!.Text);
         StartCoroutine(auth!.Login(eMailForm.Text, passrowdForm.Text));
     }
 
@@ -86,5 +91,5 @@ public sealed class Login : Behaviour
         errorText.SetActive(true);
     }
 
-    public void LoadRegisterScene() => SceneManager.LoadScene("RegisterScene");
+    public void LoadRegisterScene() => SceneManager.LoadScene(SceneCatalog.Register);
 }

@@ -13,23 +13,23 @@ public static class RefusalText
 {
     private static readonly Dictionary<string, string> ByCode = new(StringComparer.Ordinal)
     {
-        ["invalid-email"] = "Geçerli bir e-posta adresi girin.",
-        ["invalid-password"] = "Şifre 8 ile 128 karakter arasında olmalı.",
-        ["email-exists"] = "Bu e-posta ile bir hesap zaten var.",
-        ["invalid-credentials"] = "Giriş yapılamadı: e-posta veya şifre hatalı.",
-        ["too-many-attempts"] = "Çok fazla deneme yapıldı, biraz bekleyip tekrar deneyin.",
-        ["unauthenticated"] = "Oturumunuzun süresi doldu, lütfen yeniden giriş yapın.",
-        ["permission-denied"] = "Bu işlem için yetkiniz yok.",
-        ["name-taken"] = "Bu kullanıcı adı alınmış, başka bir ad seçin.",
-        ["invalid-key"] = "Gönderilen bilgi geçersiz karakterler içeriyor.",
-        ["invalid-value"] = "Gönderilen bilgi kabul edilmedi.",
-        ["version-mismatch"] = "Bilgi bu arada değişti, lütfen tekrar deneyin.",
-        ["body-too-large"] = "Gönderilen bilgi çok büyük.",
-        ["subscription-overflow"] = "Bağlantı yetişemedi, yeniden bağlanılıyor.",
-        ["common-password"] = "Bu şifre çok yaygın ve kolay tahmin edilir, başka bir şifre seçin.",
-        ["too-many-requests"] = "Çok sık istek gönderildi, biraz bekleyip tekrar deneyin.",
-        ["store-unavailable"] = "Sunucu şu an hizmet veremiyor, biraz sonra tekrar deneyin.",
-        ["internal"] = "Sunucuda bir hata oldu, lütfen tekrar deneyin.",
+        [RefusalCodes.InvalidEmail] = "Geçerli bir e-posta adresi girin.",
+        [RefusalCodes.InvalidPassword] = "Şifre 8 ile 128 karakter arasında olmalı.",
+        [RefusalCodes.EmailExists] = "Bu e-posta ile bir hesap zaten var.",
+        [RefusalCodes.InvalidCredentials] = "Giriş yapılamadı: e-posta veya şifre hatalı.",
+        [RefusalCodes.TooManyAttempts] = "Çok fazla deneme yapıldı, biraz bekleyip tekrar deneyin.",
+        [RefusalCodes.Unauthenticated] = "Oturumunuzun süresi doldu, lütfen yeniden giriş yapın.",
+        [RefusalCodes.PermissionDenied] = "Bu işlem için yetkiniz yok.",
+        [RefusalCodes.NameTaken] = "Bu kullanıcı adı alınmış, başka bir ad seçin.",
+        [RefusalCodes.InvalidKey] = "Gönderilen bilgi geçersiz karakterler içeriyor.",
+        [RefusalCodes.InvalidValue] = "Gönderilen bilgi kabul edilmedi.",
+        [RefusalCodes.VersionMismatch] = "Bilgi bu arada değişti, lütfen tekrar deneyin.",
+        [RefusalCodes.BodyTooLarge] = "Gönderilen bilgi çok büyük.",
+        [RefusalCodes.SubscriptionOverflow] = "Bağlantı yetişemedi, yeniden bağlanılıyor.",
+        [RefusalCodes.CommonPassword] = "Bu şifre çok yaygın ve kolay tahmin edilir, başka bir şifre seçin.",
+        [RefusalCodes.TooManyRequests] = "Çok sık istek gönderildi, biraz bekleyip tekrar deneyin.",
+        [RefusalCodes.StoreUnavailable] = "Sunucu şu an hizmet veremiyor, biraz sonra tekrar deneyin.",
+        [RefusalCodes.Internal] = "Sunucuda bir hata oldu, lütfen tekrar deneyin.",
         [DatabaseError.MalformedEventCode] = "Sunucudan okunamayan bir bilgi geldi, yeniden bağlanılıyor.",
         [CloudException.UnavailableCode] = "Sunucuya ulaşılamadı, bağlantınızı kontrol edip tekrar deneyin.",
     };
@@ -53,7 +53,7 @@ public static class RefusalText
             case CloudException ce:
                 log.LogWarning(string.Create(CultureInfo.InvariantCulture,
                     $"{what}: {ce.Code} ({ce.StatusCode}) {ce.Message}"));
-                if (ce.Code == "too-many-attempts" && ce.RetryAfter is { } wait && wait > TimeSpan.Zero)
+                if (ce.Code == RefusalCodes.TooManyAttempts && ce.RetryAfter is { } wait && wait > TimeSpan.Zero)
                     return string.Create(CultureInfo.GetCultureInfo("tr-TR"),
                         $"Çok fazla deneme yapıldı, {Math.Ceiling(wait.TotalSeconds):0} saniye sonra tekrar deneyin.");
                 return ForCode(ce.Code);

@@ -29,7 +29,7 @@ public sealed class getscoretest : Singleton<getscoretest>
         }
         for (var i = 0; i < 2; i++)
         {
-            _userData!.score = ParseScore(read.Result.Child(_userData.userId ?? "").Child(DbKeys.Score));
+            _userData!.score = ParseScore(read.Result.Child(_userData.userId ?? "").Child(TreeKeys.Score));
             Debug.Log("GELEN SCORE : " + _userData.score.ToString(CultureInfo.InvariantCulture));
         }
     }
@@ -47,7 +47,7 @@ public sealed class getscoretest : Singleton<getscoretest>
                 log.LogError("SKORU ÇEKEMDİM");
                 return;
             }
-            var score = ParseScore(t.Result.Child(uid).Child(DbKeys.Score));
+            var score = ParseScore(t.Result.Child(uid).Child(TreeKeys.Score));
             userData.score = score;
             log.Log("GELEN SCORE : " + score.ToString(CultureInfo.InvariantCulture));
         }, TaskScheduler.Default);

@@ -21,7 +21,7 @@ public sealed class test_for_get_score : Behaviour
 
     protected override void Start()
     {
-        devUserId = GameContext.Of(World).Configuration.Get<OnlineSettings>("Online").devUserId;
+        devUserId = GameContext.Of(World).Online.devUserId;
         baglan();
     }
 
@@ -38,14 +38,14 @@ public sealed class test_for_get_score : Behaviour
                 return;
             }
             log.Log("BAĞLANDIM");
-            _uyeler = app!.Database.GetReference(DbKeys.Users);
+            _uyeler = app!.Database.GetReference(TreeKeys.Users);
         }, TaskScheduler.Default);
     }
 
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.A) && _uyeler is { } users)
-            users.Child(devUserId).Child(DbKeys.Score).ValueChanged += GetScore2;
+            users.Child(devUserId).Child(TreeKeys.Score).ValueChanged += GetScore2;
     }
 
     public void GetScore2(object? sender, ValueChangedEventArgs args) => GetScore();
@@ -61,7 +61,7 @@ public sealed class test_for_get_score : Behaviour
                 log.LogError("SKORU ÇEKEMEDİM");
                 return;
             }
-            var value = t.Result.Child(id).Child(DbKeys.Score).Value;
+            var value = t.Result.Child(id).Child(TreeKeys.Score).Value;
             if (value is null || !int.TryParse(value.ToString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)) return;
             log.Log("SCORE : " + score.ToString(CultureInfo.InvariantCulture));
         }, TaskScheduler.Default);

@@ -10,7 +10,7 @@ public static class GameApp
 {
     /// <summary>Resolves the user data folder of a configuration (created, private).</summary>
     public static string DataDirOf(AppConfiguration configuration) =>
-        UserDataFolder.Resolve(configuration.Get<GameSettings>("Game").DataDir);
+        UserDataFolder.Resolve(configuration.Game.DataDir);
 
     public static GameContext Configure(GameWorld world, AppConfiguration configuration, string dataDir, bool allowKeyring = true)
     {
@@ -27,5 +27,5 @@ public static class GameApp
     /// started inside the game over SQLite in the user data folder.
     /// </summary>
     public static Task<OnlineConnection> ConnectAsync(GameWorld world, GameContext context, HttpMessageHandler? handler = null) =>
-        OnlineConnection.OpenAsync(world, context.Configuration.Get<OnlineSettings>("Online"), context.DataDir, handler);
+        OnlineConnection.OpenAsync(world, context.Online, context.DataDir, handler);
 }

@@ -13,18 +13,17 @@ public sealed class GameContext
         DataDir = dataDir;
         Preferences = preferences;
         Credentials = credentials;
-        Game = configuration.Get<GameSettings>("Game");
-        Window = configuration.Get<WindowSettings>("Window");
-        Score = configuration.Get<ScoreSettings>("Score");
     }
 
     public AppConfiguration Configuration { get; }
     public string DataDir { get; }
     public Preferences Preferences { get; }
     public ICredentialStore Credentials { get; }
-    public GameSettings Game { get; }
-    public WindowSettings Window { get; }
-    public ScoreSettings Score { get; }
+    public GameSettings Game => Configuration.Game;
+    public WindowSettings Window => Configuration.Window;
+    public ScoreSettings Score => Configuration.Score;
+    public OnlineSettings Online => Configuration.Online;
+    public AdSettings Ads => Configuration.Ads;
 
     public static GameContext Of(GameWorld world) => world.Services.Get<GameContext>();
 }

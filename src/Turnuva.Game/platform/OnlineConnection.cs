@@ -1,7 +1,8 @@
+using Microsoft.Extensions.Logging;
 using Turnuva.Cloud;
 using Turnuva.Engine;
-using Turnuva.Game.Platform.Ads;
 using Turnuva.Engine.Storage;
+using Turnuva.Game.Platform.Ads;
 using Turnuva.Game.Platform.Settings;
 using Turnuva.Server;
 
@@ -16,9 +17,12 @@ public sealed class OnlineConnection : IAsyncDisposable
 {
     private readonly SharedEmbeddedService? _shared;
 
-    private OnlineConnection(CloudApp app, SharedEmbeddedService? shared, Uri serviceAddress)
+    private readonly ILoggerFactory _logging;
+
+    private OnlineConnection(CloudApp app, SharedEmbeddedService? shared, Uri serviceAddress, ILoggerFactory logging)
     {
         App = app;
+        _logging = logging;
         _shared = shared;
         ServiceAddress = serviceAddress;
     }
@@ -35,11 +39,13 @@ public sealed class OnlineConnection : IAsyncDisposable
     /// <param name="handler">Carries every request of the client; null uses the default socket handler.</param>
     public static async Task<OnlineConnection> OpenAsync(GameWorld world, OnlineSettings settings, string dataDir, HttpMessageHandler? handler = null)
     {
+        // The client and the service inside the game log into the game's log, at their own levels.
+        var logging = GameLogging.CreateFactory(world.Log);
         SharedEmbeddedService? shared = null;
         Uri address;
         if (string.IsNullOrWhiteSpace(settings.ServiceAddress))
         {
-            shared = await SharedEmbeddedService.OpenAsync(UserDataFolder.Resolve(settings.EmbeddedDataDir), world.Log).ConfigureAwait(false);
+            shared = await SharedEmbeddedService.OpenAsync(UserDataFolder.Resolve(settings.EmbeddedDataDir), world.Log, logging).ConfigureAwait(false);
             address = shared.Address;
         }
         else
@@ -47,16 +53,15 @@ public sealed class OnlineConnection : IAsyncDisposable
             address = new Uri(settings.ServiceAddress, UriKind.Absolute);
             world.Log.Log("Tournament service at " + address);
         }
-        var log = world.Log;
         var app = CloudApp.Create(new CloudOptions
         {
             ServiceAddress = address,
             OutboxPath = Path.Combine(dataDir, "outbox.jsonl"),
             EventContext = world.Dispatcher,
-            Log = line => log.Log(line),
+            LoggerFactory = logging,
             Handler = handler,
         });
-        var connection = new OnlineConnection(app, shared, address);
+        var connection = new OnlineConnection(app, shared, address, logging);
         world.Services.Set(connection);
         // The service is also the ad network, unless the host brought another one.
         if (world.Services.Find<IAdNetwork>() is null)
@@ -74,5 +79,6 @@ public sealed class OnlineConnection : IAsyncDisposable
         _ads?.Dispose();
         await App.DisposeAsync().ConfigureAwait(false);
         if (_shared is not null) await _shared.DisposeAsync().ConfigureAwait(false);
+        _logging.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Turnuva.Engine;
 using Turnuva.Engine.Storage;
 using Turnuva.Server;
@@ -37,7 +38,8 @@ public sealed class SharedEmbeddedService : IAsyncDisposable
     public Uri Address { get; }
 
     /// <summary>Hosts the folder's tournament, or joins the game that already hosts it.</summary>
-    public static async Task<SharedEmbeddedService> OpenAsync(string folder, EngineLog log, CancellationToken ct = default)
+    /// <param name="logging">Where a service hosted here logs.</param>
+    public static async Task<SharedEmbeddedService> OpenAsync(string folder, EngineLog log, ILoggerFactory logging, CancellationToken ct = default)
     {
         UserDataFolder.EnsurePrivate(folder);
         var lockPath = Path.Combine(folder, LockFile);
@@ -55,6 +57,7 @@ public sealed class SharedEmbeddedService : IAsyncDisposable
                     {
                         DatabasePath = Path.Combine(folder, DatabaseFile),
                         SeedDefaults = true,
+                        LoggerFactory = logging,
                     }, ct).ConfigureAwait(false);
                     UserDataFolder.WriteAllBytesPrivate(addressPath, System.Text.Encoding.UTF8.GetBytes(service.BaseAddress.ToString()));
                     log.Log("Tournament service running inside the game at " + service.BaseAddress);

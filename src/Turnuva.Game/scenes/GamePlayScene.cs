@@ -46,7 +46,7 @@ public static class GamePlayScene
         c.blokRenkleri = Palette.Blocks;
         c.blokVfxObj = FieldTemplates.BlockBurst;
         // The development path (the scene started directly with a fixed account) is a setting.
-        c.getInfoInTest = GameContext.Of(world).Configuration.Get<OnlineSettings>("Online").getInfoInTest;
+        c.getInfoInTest = GameContext.Of(world).Online.getInfoInTest;
 
         var sounds = BuildSounds(world);
         BuildWalls(world);
@@ -100,7 +100,7 @@ public static class GamePlayScene
         const float span = 40;
         var width = 2 * 8.9f;
 
-        var floor = new GameObject(world, "Zemin") { Tag = "zemin_tag", Position = new Vector2(CameraPosition.X, FloorY - 0.35f) };
+        var floor = new GameObject(world, "Zemin") { Tag = Tags.Floor, Position = new Vector2(CameraPosition.X, FloorY - 0.35f) };
         Strip(floor, Pictures.Ground, Color.White, new Vector2(width, 0.7f), 30);
         Line(floor, new Vector2(0, 0.35f), Palette.GroundEdge, width);
         var floorCol = floor.AddComponent<BoxCollider2D>();
@@ -121,7 +121,7 @@ public static class GamePlayScene
 
         // The right wall is moved to the right screen edge when the game starts; its body lies
         // just outside the screen, so shots end as they leave it.
-        var right = new GameObject(world, "SAG_DUVAR") { Tag = "duvar_tag" };
+        var right = new GameObject(world, "SAG_DUVAR") { Tag = Tags.Wall };
         var rightCol = right.AddComponent<BoxCollider2D>();
         rightCol.Size = new Vector2(1, 12);
         rightCol.Offset = new Vector2(0.6f, 0);
@@ -150,7 +150,7 @@ public static class GamePlayScene
     private static Player BuildBall(GameWorld world)
     {
         var start = new GameObject(world, "PlayerStartPos") { Position = BallStart };
-        var ball = new GameObject(world, "Top") { Tag = "Player", Position = BallStart };
+        var ball = new GameObject(world, "Top") { Tag = Tags.Player, Position = BallStart };
         var rb = ball.AddComponent<Rigidbody2D>();
         // Heavier than the default and with stronger gravity: one hop rises about one row slot.
         rb.Mass = 1.1f;

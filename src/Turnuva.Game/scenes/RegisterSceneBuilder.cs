@@ -31,7 +31,7 @@ public static class RegisterSceneBuilder
         var notice = Ui.Label(world, "NoticeText", c, new RectF(20, 392, 560, 34), "", 21, color: Color.FromHex("#FFB74D"));
         var create = Ui.Button(world, "CreateButton", c, new RectF(70, 430, 460, 62), "Hesap Oluştur", Color.FromHex("#2E7D32"), fontSize: 28);
         Ui.Button(world, "BackButton", c, new RectF(70, 506, 460, 50), "Girişe dön", Color.FromHex("#37474F"),
-            () => loader.SahneYukle("Login"), 24);
+            () => loader.SahneYukle(SceneCatalog.Login), 24);
 
         var screen = Ui.Object(world, "SignUpScreen").AddComponent<SignUp>();
         screen.eMailForm = mail;

@@ -68,7 +68,7 @@ public sealed class AdminManager : Behaviour
     {
         Busy = true;
         Notice("Tarih gönderiliyor...", bad: false);
-        var write = DB!.genel_degiskenler!.UpdateChildrenNowAsync(new Dictionary<string, object?> { [DbKeys.TournamentDate] = date });
+        var write = DB!.genel_degiskenler!.UpdateChildrenNowAsync(new Dictionary<string, object?> { [TreeKeys.TournamentDate] = date });
         yield return new WaitUntil(() => write.IsCompleted);
         Busy = false;
         if (!write.IsCompletedSuccessfully)

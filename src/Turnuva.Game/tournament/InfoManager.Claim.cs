@@ -143,12 +143,12 @@ public sealed partial class InfoManager
 
     private static string RefusalReason(Exception? error) => error switch
     {
-        CloudException { Code: "not-a-winner" } => "Bu turnuvanın kazananları arasında değilsiniz.",
-        CloudException { Code: "tournament-running" } => "Turnuva henüz bitmedi; ödül turnuva bitince istenir.",
-        CloudException { Code: "too-many-claims" } => "Bu turnuva için başvuru hakkınız doldu.",
-        CloudException { Code: "unauthenticated" } => "Oturumun süresi doldu; yeniden giriş yapın.",
-        CloudException { Code: "invalid-value" } => "Formdaki bir alan kabul edilmedi (satır sonu ya da çok uzun metin).",
-        CloudException { Code: "claim-in-progress" } => "Başvurunuz hâlâ gönderiliyor; biraz sonra yeniden deneyin.",
+        CloudException { Code: RefusalCodes.NotAWinner } => "Bu turnuvanın kazananları arasında değilsiniz.",
+        CloudException { Code: RefusalCodes.TournamentRunning } => "Turnuva henüz bitmedi; ödül turnuva bitince istenir.",
+        CloudException { Code: RefusalCodes.TooManyClaims } => "Bu turnuva için başvuru hakkınız doldu.",
+        CloudException { Code: RefusalCodes.Unauthenticated } => "Oturumun süresi doldu; yeniden giriş yapın.",
+        CloudException { Code: RefusalCodes.InvalidValue } => "Formdaki bir alan kabul edilmedi (satır sonu ya da çok uzun metin).",
+        CloudException { Code: RefusalCodes.ClaimInProgress } => "Başvurunuz hâlâ gönderiliyor; biraz sonra yeniden deneyin.",
         CloudException { Code: CloudException.UnavailableCode } => "Sunucuya ulaşılamadı; bağlantınızı kontrol edip yeniden deneyin.",
         CloudException e => "Başvuru reddedildi: " + e.Message,
         _ => "Başvuru gönderilemedi; yeniden deneyin.",

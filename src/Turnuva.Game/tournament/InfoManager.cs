@@ -106,9 +106,9 @@ public sealed partial class InfoManager : Behaviour
         var names = new string[3];
         for (var k = 0; k < 3; k++)
         {
-            var record = read.Result.Child(DbKeys.WinnerRecords[k]);
-            names[k] = record.Child(DbKeys.WinnerName).Value!.ToString()!;
-            var score = ParseWhole(record.Child(DbKeys.WinnerScore));
+            var record = read.Result.Child(TreeKeys.WinnerRecords[k]);
+            names[k] = record.Child(TreeKeys.WinnerName).Value!.ToString()!;
+            var score = ParseWhole(record.Child(TreeKeys.WinnerScore));
             SetText(Ranks[k], (k + 1).ToString(CultureInfo.InvariantCulture) + ".");
             SetText(Names[k], names[k]);
             SetText(Scores[k], Helper.ThousandsForm(score));
@@ -136,7 +136,7 @@ public sealed partial class InfoManager : Behaviour
             yield break;
         }
         for (var k = 0; k < 3; k++)
-            SetText(Prizes[k], ParseWhole(read.Result.Child(DbKeys.Prizes[k])).ToString(CultureInfo.InvariantCulture) + " TL");
+            SetText(Prizes[k], ParseWhole(read.Result.Child(TreeKeys.Prizes[k])).ToString(CultureInfo.InvariantCulture) + " TL");
     }
 
     public IEnumerator GetInstagramLink()
@@ -148,7 +148,7 @@ public sealed partial class InfoManager : Behaviour
             Debug.LogError("LİNK ÇEKİLEMEDİ");
             yield break;
         }
-        instagramLink = read.Result.Child(DbKeys.InstagramLink).Value!.ToString()!;
+        instagramLink = read.Result.Child(TreeKeys.InstagramLink).Value!.ToString()!;
     }
 
     /// <summary>Opens the social-media page; only an http or https address is handed to the browser.</summary>

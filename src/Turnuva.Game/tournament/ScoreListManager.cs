@@ -84,7 +84,7 @@ public sealed class ScoreListManager : Behaviour
         ownRank = null;
         ownScore = null;
         var users = DB!.kullanicilar!;
-        var board = users.OrderByChildDescending(DbKeys.Score);
+        var board = users.OrderByChildDescending(TreeKeys.Score);
         var top = board.LimitToFirst(MaxRows).GetValueAsync();
         var uid = _userData?.userId;
         var rank = uid is null ? Task.FromResult<int?>(null) : board.GetRankAsync(uid);
@@ -97,8 +97,8 @@ public sealed class ScoreListManager : Behaviour
         }
         foreach (var child in top.Result.Children)
         {
-            var name = child.Child(DbKeys.UserName).Value!.ToString()!;
-            var score = int.Parse(child.Child(DbKeys.Score).Value!.ToString()!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            var name = child.Child(TreeKeys.UserName).Value!.ToString()!;
+            var score = int.Parse(child.Child(TreeKeys.Score).Value!.ToString()!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             skors.Add(new skore(name, score));
         }
         // Already in the board's order; a stable sort keeps equal scores in the order read.
@@ -106,7 +106,7 @@ public sealed class ScoreListManager : Behaviour
         skors.Clear();
         skors.AddRange(ordered);
         if (rank.IsCompletedSuccessfully) ownRank = rank.Result;
-        if (own is { IsCompletedSuccessfully: true } && own.Result.Child(DbKeys.Score).Value is { } stored
+        if (own is { IsCompletedSuccessfully: true } && own.Result.Child(TreeKeys.Score).Value is { } stored
             && int.TryParse(stored.ToString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
             ownScore = s;
         maxListNumber = Math.Min(skors.Count, MaxRows);
@@ -133,14 +133,14 @@ public sealed class ScoreListManager : Behaviour
     /// <summary>Writes the entry at <paramref name="a"/> (0, 1, 2) as that place's winner record.</summary>
     private void PublishPlace(int a)
     {
-        var prefix = DbKeys.WinnerRecords[a] + "/";
+        var prefix = TreeKeys.WinnerRecords[a] + "/";
         var entry = skors[a];
         var values = new Dictionary<string, object?>();
         if (entry.player == _userData?.userName)
-            values[prefix + DbKeys.WinnerMail] = World.Services.Find<OnlineConnection>()?.App.Auth.CurrentUser?.Email;
-        values[prefix + DbKeys.WinnerName] = entry.player;
-        values[prefix + DbKeys.WinnerScore] = entry.skor;
-        if (values.TryGetValue(prefix + DbKeys.WinnerMail, out var mail) && mail is null) values.Remove(prefix + DbKeys.WinnerMail);
+            values[prefix + TreeKeys.WinnerMail] = World.Services.Find<OnlineConnection>()?.App.Auth.CurrentUser?.Email;
+        values[prefix + TreeKeys.WinnerName] = entry.player;
+        values[prefix + TreeKeys.WinnerScore] = entry.skor;
+        if (values.TryGetValue(prefix + TreeKeys.WinnerMail, out var mail) && mail is null) values.Remove(prefix + TreeKeys.WinnerMail);
         // After the end the service holds the winners and refuses; nothing here waits for the answer.
         _ = DB!.genel_degiskenler!.UpdateChildrenAsync(values);
     }
@@ -181,7 +181,7 @@ public sealed class ScoreListManager : Behaviour
     public void GetScoreList2()
     {
         skors.Clear();
-        var read = DB!.kullanicilar!.OrderByChildDescending(DbKeys.Score).LimitToFirst(5).GetValueAsync();
+        var read = DB!.kullanicilar!.OrderByChildDescending(TreeKeys.Score).LimitToFirst(5).GetValueAsync();
         // The completion runs on a worker thread; what it does to the list and the rows is handed to the main loop.
         read.ContinueWith(t => World.Dispatcher.Post(() => OneShotRows(t)), TaskScheduler.Default);
     }
@@ -191,8 +191,8 @@ public sealed class ScoreListManager : Behaviour
         if (!read.IsCompletedSuccessfully || IsDestroyed) return;
         skors.Clear();
         foreach (var child in read.Result.Children)
-            skors.Add(new skore(child.Child(DbKeys.UserName).Value!.ToString()!,
-                int.Parse(child.Child(DbKeys.Score).Value!.ToString()!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)));
+            skors.Add(new skore(child.Child(TreeKeys.UserName).Value!.ToString()!,
+                int.Parse(child.Child(TreeKeys.Score).Value!.ToString()!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)));
         maxListNumber = Math.Min(skors.Count, 5);
         var parent = userLabelParent!;
         foreach (var row in parent.Children.ToArray()) Destroy(row);

@@ -21,16 +21,16 @@ internal sealed class AccountService(
 
     public sealed record SignedIn(string Uid, string Email, string Token, DateTimeOffset ExpiresAt);
 
-    public static readonly Refusal InvalidCredentials = new(401, "invalid-credentials", "The e-mail address or the password is wrong.");
+    public static readonly Refusal InvalidCredentials = new(RefusalCodes.InvalidCredentials, "The e-mail address or the password is wrong.");
 
     public async Task<(SignedIn? Ok, Refusal? Refusal)> SignUpAsync(string email, string password, string clientAddress, CancellationToken ct)
     {
         if (!EmailAddress.IsValid(email))
-            return (null, new Refusal(400, "invalid-email", "Enter a valid e-mail address."));
+            return (null, new Refusal(RefusalCodes.InvalidEmail, "Enter a valid e-mail address."));
         if (!PasswordPolicy.HasValidLength(password))
-            return (null, new Refusal(400, "invalid-password", PasswordPolicy.LengthMessage));
+            return (null, new Refusal(RefusalCodes.InvalidPassword, PasswordPolicy.LengthMessage));
         if (CommonPasswords.Contains(password))
-            return (null, new Refusal(400, "common-password", CommonPasswords.Message));
+            return (null, new Refusal(RefusalCodes.CommonPassword, CommonPasswords.Message));
         if (await limits.TakeSignUpAsync(clientAddress, ct) is { } tooMany)
             return (null, tooMany);
         var (hashed, hash) = await hashing.RunAsync(() => passwords.Hash(password), ct);
@@ -40,7 +40,7 @@ internal sealed class AccountService(
         var issued = tokens.Issue(uid);
         var account = new AccountRecord(uid, EmailAddress.Normalize(email), email.Trim(), hash, time.GetUtcNow().ToUnixTimeMilliseconds());
         if (!await store.CreateAccountAsync(account, issued.Record, ct))
-            return (null, new Refusal(409, "email-exists", "An account with this e-mail address already exists."));
+            return (null, new Refusal(RefusalCodes.EmailExists, "An account with this e-mail address already exists."));
         logger.LogInformation("Account {Uid} created", uid);
         return (new SignedIn(uid, account.Email, issued.Token, issued.ExpiresAt), null);
     }
@@ -54,7 +54,7 @@ internal sealed class AccountService(
         if (wait > 0)
         {
             logger.LogInformation("Sign-in refused for {Wait} s after repeated failures from {Address}", wait, clientAddress);
-            return (null, new Refusal(429, "too-many-attempts", $"Too many failed sign-ins; try again in {wait} seconds.") { RetryAfterSeconds = wait });
+            return (null, new Refusal(RefusalCodes.TooManyAttempts, $"Too many failed sign-ins; try again in {wait} seconds.") { RetryAfterSeconds = wait });
         }
         var account = await store.FindAccountByEmailAsync(emailKey, ct);
         var (verified, result) = await hashing.RunAsync(() =>

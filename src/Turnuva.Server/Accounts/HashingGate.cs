@@ -12,7 +12,7 @@ internal sealed class HashingGate(ServiceSettings settings)
     private readonly SemaphoreSlim running = new(Math.Max(1, settings.ConcurrentPasswordHashes));
     private int waiting;
 
-    public static readonly Refusal Busy = new(429, "too-many-attempts", "The service is busy with sign-ins; try again in a moment.") { RetryAfterSeconds = 1 };
+    public static readonly Refusal Busy = new(RefusalCodes.TooManyAttempts, "The service is busy with sign-ins; try again in a moment.") { RetryAfterSeconds = 1 };
 
     /// <summary>Runs <paramref name="hash"/> when a turn is free; Ran is false (nothing ran) when too many already wait.</summary>
     public async Task<(bool Ran, T Result)> RunAsync<T>(Func<T> hash, CancellationToken ct)

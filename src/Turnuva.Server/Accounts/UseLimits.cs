@@ -45,7 +45,7 @@ internal sealed class UseLimits(IServiceStore store, ServiceSettings settings, T
     private static int Seconds(long ms) => (int)Math.Max(1, Math.Ceiling(ms / 1000.0));
 
     private static Refusal TooMany(string message, long waitMs) =>
-        new(429, "too-many-requests", message) { RetryAfterSeconds = Seconds(waitMs) };
+        new(RefusalCodes.TooManyRequests, message) { RetryAfterSeconds = Seconds(waitMs) };
 
     // Hashed, as the sign-in throttle's keys: the tables hold no addresses or account ids in the clear.
     private static string Key(string kind, string value) =>

@@ -21,7 +21,7 @@ internal static class AdEndpoints
         app.MapPost(Prefix + "/events", EventAsync);
     }
 
-    private static Refusal NoFill(string message) => new(404, "no-fill", message);
+    private static Refusal NoFill(string message) => new(RefusalCodes.NoFill, message);
 
     private static async Task<IResult> ServeAsync(HttpContext context, BearerAuth auth, AdStore ads, AdSettings settings, TimeProvider time)
     {
@@ -58,7 +58,7 @@ internal static class AdEndpoints
         var caller = await auth.AuthenticateAsync(context);
         if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
         var png = await ads.ImageAsync(id, context.RequestAborted);
-        if (png is null) return ApiErrors.From(new Refusal(404, "not-found", "There is no such advert."));
+        if (png is null) return ApiErrors.From(new Refusal(RefusalCodes.NotFound, "There is no such advert."));
         // A creative's picture never changes under its id.
         context.Response.Headers.CacheControl = "private, max-age=86400, immutable";
         return Results.Bytes(png, "image/png");
@@ -87,8 +87,8 @@ internal static class AdEndpoints
         {
             AdStore.EventOutcome.Counted => Results.Json(new { counted = true }),
             AdStore.EventOutcome.AlreadyCounted => Results.Json(new { counted = false }),
-            AdStore.EventOutcome.UnknownImpression => ApiErrors.From(new Refusal(404, "not-found", "No such impression was served to this player.")),
-            _ => ApiErrors.From(new Refusal(409, "not-allowed", kind == AdEventKind.Completion
+            AdStore.EventOutcome.UnknownImpression => ApiErrors.From(new Refusal(RefusalCodes.NotFound, "No such impression was served to this player.")),
+            _ => ApiErrors.From(new Refusal(RefusalCodes.NotAllowed, kind == AdEventKind.Completion
                 ? "Only a shown rewarded advert can be watched to the end."
                 : "Only a shown advert can be clicked.")),
         };

@@ -1,7 +1,7 @@
 namespace Turnuva.Server.Ads;
 
 /// <summary>The house-ad network's settings, section "Service:Ads".</summary>
-public sealed class AdSettings
+public sealed record AdSettings
 {
     /// <summary>
     /// Share of serve requests that get an advert (0..1). Below 1 some requests answer "no-fill",

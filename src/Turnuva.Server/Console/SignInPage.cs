@@ -1,6 +1,6 @@
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.AspNetCore.Builder;
 using Turnuva.Server.Accounts;
 using Turnuva.Server.Storage;
 
@@ -32,10 +32,10 @@ internal static class SignInPage
             {
                 var message = refusal!.Code switch
                 {
-                    "too-many-attempts" => $"Çok sayıda hatalı giriş; {refusal.RetryAfterSeconds} saniye sonra yeniden deneyin.",
+                    RefusalCodes.TooManyAttempts => $"Çok sayıda hatalı giriş; {refusal.RetryAfterSeconds} saniye sonra yeniden deneyin.",
                     _ => "E-posta adresi ya da parola yanlış.",
                 };
-                return Form(formToken, email, message, refusal.Status);
+                return Form(formToken, email, message, Http.ApiErrors.StatusOf(refusal.Code));
             }
             if (await access.AdmitAsync(ok.Uid, ok.Token, context.RequestAborted) is null)
             {

@@ -98,7 +98,7 @@ internal static class TournamentPage
         // Once asked for, the change completes even if the browser goes away.
         var refusal = await services.GetRequiredService<ConsoleWrites>().SetAsync(user, values, CancellationToken.None);
         if (refusal is not null)
-            return await RenderAsync(user, store, console, clock, refusal.Status, null, "Kaydedilmedi: " + refusal.Message, context.RequestAborted);
+            return await RenderAsync(user, store, console, clock, Http.ApiErrors.StatusOf(refusal.Code), null, "Kaydedilmedi: " + refusal.Message, context.RequestAborted);
         return ConsoleEndpoints.SeeOther(Path + "?done=" + done);
     }
 

@@ -43,7 +43,7 @@ internal static class WinnersPage
             // Once asked for, the mail goes out even if the browser goes away.
             var (result, refusal) = await prizes.ResendAsync(id, CancellationToken.None);
             if (result is null)
-                return await RenderAsync(user, store, claims, clock, refusal!.Status, null, "Gönderilmedi: bu başvuru bütün alıcılara ulaşmış ya da iletisi artık saklanmıyor.", context.RequestAborted);
+                return await RenderAsync(user, store, claims, clock, Http.ApiErrors.StatusOf(refusal!.Code), null, "Gönderilmedi: bu başvuru bütün alıcılara ulaşmış ya da iletisi artık saklanmıyor.", context.RequestAborted);
             await console.AppendAuditAsync(user.Email, "Başvuru " + id, null, States.GetValueOrDefault(result.State, result.State), CancellationToken.None);
             return ConsoleEndpoints.SeeOther(Path + "?done=resent");
         });

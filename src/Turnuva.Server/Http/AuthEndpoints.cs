@@ -40,9 +40,9 @@ internal static class AuthEndpoints
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("email", out var email) || email.ValueKind != JsonValueKind.String)
-                return (null, new Refusal(400, "invalid-email", "Enter a valid e-mail address."));
+                return (null, new Refusal(RefusalCodes.InvalidEmail, "Enter a valid e-mail address."));
             if (!root.TryGetProperty("password", out var password) || password.ValueKind != JsonValueKind.String)
-                return (null, new Refusal(400, "invalid-password", PasswordPolicy.LengthMessage));
+                return (null, new Refusal(RefusalCodes.InvalidPassword, PasswordPolicy.LengthMessage));
             return ((email.GetString()!, password.GetString()!), null);
         }
     }

@@ -39,19 +39,15 @@ internal static class ErrorAnswers
                 context.Response.Clear();
                 if (unavailable)
                 {
-                    context.Response.StatusCode = 503;
+                    context.Response.StatusCode = ApiErrors.StatusOf(RefusalCodes.StoreUnavailable);
                     context.Response.Headers.RetryAfter = StoreErrors.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-                    await context.Response.WriteAsJsonAsync(new
-                    {
-                        error = "The service's database cannot be reached right now; try again shortly.",
-                        code = "store-unavailable",
-                        retryAfterSeconds = StoreErrors.RetryAfterSeconds,
-                    });
+                    await context.Response.WriteAsJsonAsync(new ErrorBody(
+                        "The service's database cannot be reached right now; try again shortly.", RefusalCodes.StoreUnavailable, StoreErrors.RetryAfterSeconds));
                 }
                 else
                 {
-                    context.Response.StatusCode = 500;
-                    await context.Response.WriteAsJsonAsync(new { error = "The service failed on this request.", code = "internal" });
+                    context.Response.StatusCode = ApiErrors.StatusOf(RefusalCodes.Internal);
+                    await context.Response.WriteAsJsonAsync(new ErrorBody("The service failed on this request.", RefusalCodes.Internal));
                 }
             }
         });

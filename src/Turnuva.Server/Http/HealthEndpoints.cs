@@ -12,20 +12,19 @@ namespace Turnuva.Server.Http;
 /// </summary>
 internal static class HealthEndpoints
 {
-    public const int ProtocolVersion = 1;
-
     public static void Map(WebApplication app)
     {
         // Two parameters, not one: a lambda of HttpContext alone would be taken as a plain request
         // delegate and its answer dropped.
         app.MapGet("/v1/health", async (HttpContext context, StoreHealth store) =>
-            Results.Json(new { status = "ok", protocol = ProtocolVersion, store = await store.IsReachableAsync(context.RequestAborted) ? "ok" : "unavailable" }));
+            Results.Json(new HealthBody(HealthBody.Ok, WireProtocol.Version, await store.IsReachableAsync(context.RequestAborted) ? HealthBody.Ok : HealthBody.Unavailable)));
         app.MapGet("/v1/health/ready", async (HttpContext context, StoreHealth store) =>
         {
             if (await store.IsReachableAsync(context.RequestAborted))
-                return Results.Json(new { status = "ok", protocol = ProtocolVersion, store = "ok" });
+                return Results.Json(new HealthBody(HealthBody.Ok, WireProtocol.Version, HealthBody.Ok));
             context.Response.Headers.RetryAfter = StoreErrors.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            return Results.Json(new { error = "The service's database cannot be reached right now.", code = "store-unavailable", retryAfterSeconds = StoreErrors.RetryAfterSeconds }, statusCode: 503);
+            return Results.Json(new ErrorBody("The service's database cannot be reached right now.", RefusalCodes.StoreUnavailable, StoreErrors.RetryAfterSeconds),
+                statusCode: Http.ApiErrors.StatusOf(RefusalCodes.StoreUnavailable));
         });
     }
 }

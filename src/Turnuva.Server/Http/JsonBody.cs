@@ -56,7 +56,7 @@ internal static class JsonBody
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return (null, new Refusal(413, "body-too-large", "The request body is larger than 1 MiB."));
+            return (null, new Refusal(RefusalCodes.BodyTooLarge, "The request body is larger than 1 MiB."));
         }
         catch (JsonException e) when (e.Message.Contains("depth", StringComparison.OrdinalIgnoreCase))
         {

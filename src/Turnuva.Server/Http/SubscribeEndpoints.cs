@@ -142,7 +142,7 @@ internal static class SubscribeEndpoints
             grace.CancelAfter(TimeSpan.FromSeconds(5));
             try
             {
-                await WriteAsync(context, SseEvents.Error("subscription-overflow", "This subscription fell too far behind the changes; subscribe again."), flush: true, grace.Token);
+                await WriteAsync(context, SseEvents.Error(RefusalCodes.SubscriptionOverflow, "This subscription fell too far behind the changes; subscribe again."), flush: true, grace.Token);
             }
             catch (OperationCanceledException)
             {

@@ -7,7 +7,7 @@ namespace Turnuva.Server.Mail;
 /// messages are written as .eml files into <see cref="DropFolder"/> instead, so a single machine
 /// runs the whole claim flow without a mail server.
 /// </summary>
-public sealed class MailSettings
+public sealed record MailSettings
 {
     /// <summary>Sender and recipient of the file drop when nothing else is set.</summary>
     public const string LocalAddress = "odul@localhost";
@@ -52,12 +52,8 @@ public sealed class MailSettings
 
     internal string Sender => Mailbox.Length > 0 ? Mailbox : LocalAddress;
 
-    internal MailSettings Copy()
-    {
-        var copy = (MailSettings)MemberwiseClone();
-        copy.Recipients = [.. Recipients];
-        return copy;
-    }
+    /// <summary>Names the route only: the password is never written out.</summary>
+    public override string ToString() => SendsMail ? $"MailSettings {{ Host = {Host}, Port = {Port} }}" : $"MailSettings {{ DropFolder = {DropFolder} }}";
 
     /// <summary>Refuses settings the service could not send with, at start rather than at the first claim.</summary>
     internal void Validate()

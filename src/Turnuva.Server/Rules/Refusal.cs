@@ -1,15 +1,18 @@
 namespace Turnuva.Server.Rules;
 
-/// <summary>Why a request was refused: the HTTP status, the protocol's error code and a sentence for people.</summary>
-internal sealed record Refusal(int Status, string Code, string Message)
+/// <summary>
+/// Why a request was refused: the protocol's error code and a sentence for people. The rules decide
+/// refusals; which HTTP status each code answers is the HTTP layer's business (<see cref="Http.ApiErrors"/>).
+/// </summary>
+internal sealed record Refusal(string Code, string Message)
 {
     /// <summary>For "too-many-attempts": seconds until the next attempt may be made.</summary>
     public int? RetryAfterSeconds { get; init; }
 
-    public static Refusal InvalidKey(string message) => new(400, "invalid-key", message);
-    public static Refusal InvalidValue(string message) => new(400, "invalid-value", message);
-    public static Refusal PermissionDenied(string message) => new(403, "permission-denied", message);
-    public static Refusal NameTaken(string name) => new(409, "name-taken", $"The user name \"{name}\" is already held by another player.");
-    public static Refusal TournamentOver(string message) => new(409, "tournament-over", message);
-    public static Refusal VersionMismatch() => new(412, "version-mismatch", "The node changed since it was read; nothing was written.");
+    public static Refusal InvalidKey(string message) => new(RefusalCodes.InvalidKey, message);
+    public static Refusal InvalidValue(string message) => new(RefusalCodes.InvalidValue, message);
+    public static Refusal PermissionDenied(string message) => new(RefusalCodes.PermissionDenied, message);
+    public static Refusal NameTaken(string name) => new(RefusalCodes.NameTaken, $"The user name \"{name}\" is already held by another player.");
+    public static Refusal TournamentOver(string message) => new(RefusalCodes.TournamentOver, message);
+    public static Refusal VersionMismatch() => new(RefusalCodes.VersionMismatch, "The node changed since it was read; nothing was written.");
 }

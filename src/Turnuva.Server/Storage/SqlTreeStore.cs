@@ -331,7 +331,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             if (rate is not null && await TakeAsync(context, rate) is > 0 and var waitMs)
             {
                 context.Discard = true;
-                return new WriteOutcome(null, new Refusal(429, "too-many-requests", "Too many writes from this account; slow down.")
+                return new WriteOutcome(null, new Refusal(RefusalCodes.TooManyRequests, "Too many writes from this account; slow down.")
                     { RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling(waitMs / 1000.0)) });
             }
             var view = new SqlTreeView(context);

@@ -64,16 +64,16 @@ internal static class TreeJson
                 foreach (var property in element.EnumerateObject())
                 {
                     if (!seen.Add(property.Name))
-                        throw new TreeValueException($"The key \"{property.Name}\" appears twice in one object.", "invalid-key");
+                        throw new TreeValueException($"The key \"{property.Name}\" appears twice in one object.", RefusalCodes.InvalidKey);
                     // A key inside a value is one key: "a/b" there is refused, not taken as a path.
                     if (Rules.KeyRules.CheckKey(property.Name) is { } bad)
-                        throw new TreeValueException(bad.Message, "invalid-key");
+                        throw new TreeValueException(bad.Message, RefusalCodes.InvalidKey);
                     var child = FromElement(property.Value);
                     if (child is not null) node.Add(property.Name, child);
                 }
                 return node;
             default:
-                throw new TreeValueException("Arrays cannot be stored in the tree; use an object with keys.", "invalid-value");
+                throw new TreeValueException("Arrays cannot be stored in the tree; use an object with keys.", RefusalCodes.InvalidValue);
         }
     }
 

@@ -44,7 +44,7 @@ internal static class UpdateParser
         }
         catch (TreeValueException e)
         {
-            refusal = new Refusal(400, e.Code, e.Message);
+            refusal = new Refusal(e.Code, e.Message);
             return null;
         }
         var update = FromPairs(basePath, pairs, out refusal);

@@ -32,10 +32,7 @@ internal static class SseEvents
     public static byte[] Error(string code, string message) =>
         Event("error", writer =>
         {
-            writer.WriteStartObject();
-            writer.WriteString("error", message);
-            writer.WriteString("code", code);
-            writer.WriteEndObject();
+            JsonSerializer.Serialize(writer, new ErrorBody(message, code));
         });
 
     private static byte[] Event(string name, Action<Utf8JsonWriter> writeData)

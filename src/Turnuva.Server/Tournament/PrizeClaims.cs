@@ -24,10 +24,10 @@ internal sealed class PrizeClaims(
     public sealed record Result(string ClaimId, string Tournament, string State, IReadOnlyList<RecipientOutcome> Recipients);
 
     public static readonly Refusal TournamentRunning =
-        new(403, "tournament-running", "The tournament has not ended yet; prizes are claimed after its end.");
+        new(RefusalCodes.TournamentRunning, "The tournament has not ended yet; prizes are claimed after its end.");
 
     public static readonly Refusal NotAWinner =
-        new(403, "not-a-winner", "Only a winner of the ended tournament can claim a prize.");
+        new(RefusalCodes.NotAWinner, "Only a winner of the ended tournament can claim a prize.");
 
     public async Task<(Result? Result, Refusal? Refusal)> ClaimAsync(string uid, Request request, CancellationToken ct)
     {
@@ -54,12 +54,12 @@ internal sealed class PrizeClaims(
         switch (reservation.Kind)
         {
             case ClaimReservationKind.LimitReached:
-                return (null, new Refusal(429, "too-many-claims",
+                return (null, new Refusal(RefusalCodes.TooManyClaims,
                     $"This account has already claimed {settings.Mail.MaxClaimsPerTournament} times for this tournament."));
             case ClaimReservationKind.Exists:
                 return Replay(uid, reservation.Existing!);
             case ClaimReservationKind.Contended:
-                return (null, new Refusal(409, "claim-in-progress", "Another claim of this account is being recorded; try again."));
+                return (null, new Refusal(RefusalCodes.ClaimInProgress, "Another claim of this account is being recorded; try again."));
         }
 
         // The mail goes out whatever happens to the request: once sending has started it is finished
@@ -86,7 +86,7 @@ internal sealed class PrizeClaims(
     private static readonly SemaphoreSlim Resending = new(1, 1);
 
     public static readonly Refusal NothingToResend =
-        new(409, "nothing-to-resend", "This claim has reached every recipient, or its message is no longer kept.");
+        new(RefusalCodes.NothingToResend, "This claim has reached every recipient, or its message is no longer kept.");
 
     /// <summary>
     /// Sends a claim that did not reach every recipient again, to those that did not take it, in list
@@ -178,9 +178,9 @@ internal sealed class PrizeClaims(
     private static (Result?, Refusal?) Replay(string uid, ClaimRecord existing)
     {
         if (existing.Uid != uid)
-            return (null, new Refusal(409, "claim-id-taken", "This claim id belongs to another claim; make a new one."));
+            return (null, new Refusal(RefusalCodes.ClaimIdTaken, "This claim id belongs to another claim; make a new one."));
         if (existing.OutcomesJson is null)
-            return (null, new Refusal(409, "claim-in-progress", "This claim is still being sent; ask again in a moment."));
+            return (null, new Refusal(RefusalCodes.ClaimInProgress, "This claim is still being sent; ask again in a moment."));
         var outcomes = JsonSerializer.Deserialize<List<RecipientOutcome>>(existing.OutcomesJson, OutcomeJson) ?? [];
         return (new Result(existing.Id, existing.Tournament, existing.State, outcomes), null);
     }

@@ -31,14 +31,14 @@ public abstract class CloudTest : IAsyncLifetime
     protected static string NewEmail() => $"player-{Guid.NewGuid():N}@example.org";
 
     protected CloudApp NewApp(string? outboxPath = null, HttpMessageHandler? handler = null,
-        Action<string>? log = null, SynchronizationContext? context = null)
+        CapturedLog? log = null, SynchronizationContext? context = null)
     {
         var app = new CloudApp(new CloudOptions
         {
             ServiceAddress = handler is RedirectHandler ? RedirectHandler.Placeholder : Service.BaseAddress,
             OutboxPath = outboxPath ?? Service.NewOutboxPath(),
             Handler = handler,
-            Log = log,
+            LoggerFactory = log,
             EventContext = context,
             RetryDelay = TimeSpan.FromMilliseconds(100),
         });

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Turnuva.Protocol;
 using Turnuva.Server.Console;
 using Turnuva.Server.Rules;
 using Turnuva.Server.Storage;

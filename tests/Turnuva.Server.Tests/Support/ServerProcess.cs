@@ -28,7 +28,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Turnuva.Server.dll"));
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Turnuva.Server.Host.dll"));
         foreach (var arg in args) info.ArgumentList.Add(arg);
         return info;
     }

@@ -76,7 +76,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new CloudException("The advert's picture could not be read: " + e.Message, "invalid-value", 0, null, e);
+            throw new CloudException("The advert's picture could not be read: " + e.Message, RefusalCodes.InvalidValue, 0, null, e);
         }
         return new AdCreative(served.Impression, served.Format, served.Text, served.Link, served.Seconds, picture);
     }

@@ -4,24 +4,39 @@ namespace Turnuva.Game.Platform.Settings;
 
 /// <summary>
 /// Settings from appsettings.json beside the program, then environment variables with the
-/// prefix TURNUVA_ (sections split by "__"), then the command line; later sources win.
+/// prefix TURNUVA_ (sections split by "__"), then the command line; later sources win. Each
+/// section is bound once, here, to its typed settings; the game passes those on.
 /// </summary>
 public sealed class AppConfiguration
 {
     private static readonly Dictionary<string, string> Switches = new()
     {
-        ["--data-dir"] = "Game:DataDir",
-        ["--seed"] = "Game:Seed",
-        ["--scene"] = "Game:StartScene",
-        ["--service"] = "Online:ServiceAddress",
-        ["--fullscreen"] = "Window:FullScreen",
-        ["--screenshot"] = "Window:ScreenshotPath",
-        ["--quit-after-frames"] = "Window:QuitAfterFrames",
+        ["--data-dir"] = $"{GameSettings.Section}:{nameof(GameSettings.DataDir)}",
+        ["--seed"] = $"{GameSettings.Section}:{nameof(GameSettings.Seed)}",
+        ["--scene"] = $"{GameSettings.Section}:{nameof(GameSettings.StartScene)}",
+        ["--service"] = $"{OnlineSettings.Section}:{nameof(OnlineSettings.ServiceAddress)}",
+        ["--fullscreen"] = $"{WindowSettings.Section}:{nameof(WindowSettings.FullScreen)}",
+        ["--screenshot"] = $"{WindowSettings.Section}:{nameof(WindowSettings.ScreenshotPath)}",
+        ["--quit-after-frames"] = $"{WindowSettings.Section}:{nameof(WindowSettings.QuitAfterFrames)}",
     };
 
-    public AppConfiguration(IConfiguration configuration) => Configuration = configuration;
+    public AppConfiguration(IConfiguration configuration)
+    {
+        Configuration = configuration;
+        Game = Get<GameSettings>(GameSettings.Section);
+        Window = Get<WindowSettings>(WindowSettings.Section);
+        Score = Get<ScoreSettings>(ScoreSettings.Section);
+        Online = Get<OnlineSettings>(OnlineSettings.Section);
+        Ads = Get<AdSettings>(AdSettings.Section);
+    }
 
     public IConfiguration Configuration { get; }
+
+    public GameSettings Game { get; }
+    public WindowSettings Window { get; }
+    public ScoreSettings Score { get; }
+    public OnlineSettings Online { get; }
+    public AdSettings Ads { get; }
 
     public static AppConfiguration Load(string[] args, IDictionary<string, string?>? overrides = null)
     {
@@ -35,5 +50,5 @@ public sealed class AppConfiguration
     }
 
     /// <summary>Settings of one concern, defaults from code where a key is absent.</summary>
-    public T Get<T>(string section) where T : new() => Configuration.GetSection(section).Get<T>() ?? new T();
+    private T Get<T>(string section) where T : new() => Configuration.GetSection(section).Get<T>() ?? new T();
 }

@@ -3,10 +3,12 @@ namespace Turnuva.Game.Platform.Settings;
 /// <summary>Where the player's files live and how a run starts ("Game" section).</summary>
 public sealed class GameSettings
 {
+    public const string Section = "Game";
+
     /// <summary>Another user data folder (tests, two players on one computer): --data-dir.</summary>
     public string? DataDir { get; set; }
 
-    public string StartScene { get; set; } = "Login";
+    public string StartScene { get; set; } = Scenes.SceneCatalog.Login;
 
     /// <summary>Seed of the run's random source; empty takes one from the clock and logs it, so a run can be replayed.</summary>
     public int? Seed { get; set; }
@@ -15,6 +17,8 @@ public sealed class GameSettings
 /// <summary>The window ("Window" section).</summary>
 public sealed class WindowSettings
 {
+    public const string Section = "Window";
+
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool FullScreen { get; set; }
@@ -31,6 +35,8 @@ public sealed class WindowSettings
 /// <summary>The score cipher ("Score" section).</summary>
 public sealed class ScoreSettings
 {
+    public const string Section = "Score";
+
     /// <summary>Phrase the in-memory score cipher derives its key from (17 ASCII characters).</summary>
     public string KeyPhrase { get; set; } = "TurnuvaSkor-2026!";
 }

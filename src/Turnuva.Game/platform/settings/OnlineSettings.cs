@@ -3,6 +3,8 @@ namespace Turnuva.Game.Platform.Settings;
 /// <summary>The tournament service ("Online" section).</summary>
 public sealed class OnlineSettings
 {
+    public const string Section = "Online";
+
     /// <summary>Address of a standalone service; empty runs the embedded one (SQLite in <see cref="EmbeddedDataDir"/>).</summary>
     public string? ServiceAddress { get; set; }
 

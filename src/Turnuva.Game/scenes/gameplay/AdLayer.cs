@@ -23,7 +23,7 @@ internal static class AdLayer
     /// <summary>The ad manager's object; built before the game controller so that it starts first.</summary>
     public static AdManager BuildManager(GameWorld world)
     {
-        var settings = GameContext.Of(world).Configuration.Get<AdSettings>("Ads");
+        var settings = GameContext.Of(world).Ads;
         var ads = new GameObject(world, "AdManager").AddComponent<AdManager>();
         ads.TEST_REKLAM_GOSTER = settings.TestAds;
         ads.Android_BANNER_ID = settings.BannerUnit;

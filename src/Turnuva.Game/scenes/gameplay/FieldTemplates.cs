@@ -2,6 +2,7 @@ using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Engine.Physics;
 using Turnuva.Engine.UI;
+using Turnuva.Game.Core;
 using Turnuva.Game.Field;
 
 namespace Turnuva.Game.Scenes.Gameplay;
@@ -12,9 +13,9 @@ internal static class FieldTemplates
     /// <summary>Side of a block in world units; rows leave a small gap between neighbours.</summary>
     public const float BlockSize = 1.05f;
 
-    public static readonly Template Bullet = new("Mermi", go => Shot(go, 0.11f, 0.22f, Palette.Bullet, Palette.Bullet)) { Tag = "mermi_tag" };
+    public static readonly Template Bullet = new("Mermi", go => Shot(go, 0.11f, 0.22f, Palette.Bullet, Palette.Bullet)) { Tag = Tags.Bullet };
 
-    public static readonly Template FireBall = new("AtesTopu", go => Shot(go, 0.17f, 0.4f, Palette.FireBallCore, Palette.FireBall)) { Tag = "mermi_tag" };
+    public static readonly Template FireBall = new("AtesTopu", go => Shot(go, 0.17f, 0.4f, Palette.FireBallCore, Palette.FireBall)) { Tag = Tags.Bullet };
 
     /// <summary>The row holder: a row moves as one with its blocks as children.</summary>
     public static readonly Template Row = new("BlokGlobal", go => go.AddComponent<BlokMove>());
@@ -34,7 +35,7 @@ internal static class FieldTemplates
         number.CharacterSize = 0.5f;
         number.SortingOrder = 10;
         go.AddComponent<Blocks>();
-    }) { Tag = "blok_tag" };
+    }) { Tag = Tags.Block };
 
     public static readonly Template StarBlock = Special("Star_Blok", Palette.Star, Pictures.Star, null, go => go.AddComponent<StarBlokScript>());
     public static readonly Template SnowBlock = Special("snow_Blok", Palette.Snow, Pictures.Snowflake, null, go => go.AddComponent<SlowBlokScript>());
@@ -63,7 +64,7 @@ internal static class FieldTemplates
         burst.ParticleSize = 0.24f;
         burst.StartColor = Palette.BallBurst;
         go.AddComponent<vfx_sil>();
-    }) { Tag = "vfx_tag" };
+    }) { Tag = Tags.Vfx };
 
     /// <summary>The spawner's draw: mostly numbered blocks, one special kind in about every fifteen slots.</summary>
     public static Template[] RowMix()
@@ -146,7 +147,7 @@ internal static class FieldTemplates
         fill.FillAmount = 1;
         go.AddComponent<SpecialBlokScript>();
         marker?.Invoke(go);
-    }) { Tag = "ozel_blok_tag" };
+    }) { Tag = Tags.SpecialBlock };
 
     private static void BlockCollider(GameObject go)
     {

@@ -1,7 +1,7 @@
-namespace Turnuva.Server.Rules;
+namespace Turnuva.Protocol;
 
-/// <summary>The names of the tree's nodes that the rules know about.</summary>
-internal static class TreeKeys
+/// <summary>The names of the shared tree's nodes that the game and the service's rules know about.</summary>
+public static class TreeKeys
 {
     public const string Users = "Kullanıcılar";
     public const string Globals = "Genel_Degiskenler";

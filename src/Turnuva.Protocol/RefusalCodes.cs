@@ -1,0 +1,40 @@
+namespace Turnuva.Protocol;
+
+/// <summary>The "code" of every refusal the service answers; the client and the game tell refusals apart by these.</summary>
+public static class RefusalCodes
+{
+    public const string Unauthenticated = "unauthenticated";
+    public const string InvalidKey = "invalid-key";
+    public const string InvalidValue = "invalid-value";
+    public const string PermissionDenied = "permission-denied";
+    public const string NameTaken = "name-taken";
+    public const string TournamentOver = "tournament-over";
+    public const string VersionMismatch = "version-mismatch";
+    public const string BodyTooLarge = "body-too-large";
+    public const string NotFound = "not-found";
+    public const string NotAllowed = "not-allowed";
+
+    public const string InvalidEmail = "invalid-email";
+    public const string InvalidPassword = "invalid-password";
+    public const string EmailExists = "email-exists";
+    public const string InvalidCredentials = "invalid-credentials";
+    public const string TooManyAttempts = "too-many-attempts";
+    public const string CommonPassword = "common-password";
+    public const string TooManyRequests = "too-many-requests";
+
+    public const string TournamentRunning = "tournament-running";
+    public const string NotAWinner = "not-a-winner";
+    public const string TooManyClaims = "too-many-claims";
+    public const string ClaimInProgress = "claim-in-progress";
+    public const string NothingToResend = "nothing-to-resend";
+    public const string ClaimIdTaken = "claim-id-taken";
+
+    public const string NoFill = "no-fill";
+    public const string SubscriptionOverflow = "subscription-overflow";
+
+    /// <summary>The service's database cannot be reached now; asked again after Retry-After.</summary>
+    public const string StoreUnavailable = "store-unavailable";
+
+    /// <summary>The service failed on the request; nothing about it tells the client more.</summary>
+    public const string Internal = "internal";
+}
