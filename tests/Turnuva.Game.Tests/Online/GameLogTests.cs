@@ -24,9 +24,14 @@ public sealed class GameLogTests
 
         await Assert.ThrowsAnyAsync<Exception>(() => store.UpdateAsync("Genel_Degiskenler", [new("Yazilamayan", JsonValue.Create(1))]));
 
-        var failure = Assert.Single(game.Log.Entries, e => e.Message.Contains("A write batch of 1 failed", StringComparison.Ordinal));
-        Assert.Equal(LogLevel.Error, failure.Level);
-        Assert.Contains("tree", failure.Message, StringComparison.Ordinal);
+        // The service's own background writes (the winner check, sweeps) may fail the same way meanwhile.
+        var failures = game.Log.Entries.Where(e => e.Message.Contains("A write batch of 1 failed", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(failures);
+        Assert.All(failures, failure =>
+        {
+            Assert.Equal(LogLevel.Error, failure.Level);
+            Assert.Contains("tree", failure.Message, StringComparison.Ordinal);
+        });
         // The service's own start-up lines come in too, as information; the web server's chatter does not.
         Assert.DoesNotContain(game.Log.Entries, e => e.Level == LogLevel.Info && e.Message.StartsWith("Microsoft.", StringComparison.Ordinal));
     }
