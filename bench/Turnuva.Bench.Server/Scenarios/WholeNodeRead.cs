@@ -6,7 +6,10 @@ using Turnuva.Server.Storage;
 
 namespace Turnuva.Bench.Server.Scenarios;
 
-/// <summary>A whole-node read of "Kullanıcılar" with many users, through HTTP and on the store.</summary>
+/// <summary>
+/// A whole-node read of "Kullanıcılar" with many users, through HTTP and on the store, beside what
+/// the game reads instead: one user's own node and the lookup of a name in the index of names.
+/// </summary>
 internal static class WholeNodeRead
 {
     public static async Task RunAsync(Target target, int users, int reads, TextWriter report)
@@ -50,8 +53,28 @@ internal static class WholeNodeRead
             await Floor.ScanRowsAsync(target, Api.Users);
             scan.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
+        // What the game reads at game over, login and the name check: flat in the number of players.
+        var middle = users / 2;
+        var oneUser = new List<double>();
+        for (var i = 0; i < reads * 10; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            await Api.GetBytesAsync(http, token, $"{Api.Users}/u{(middle + i) % users:D7}xxxxxxxxxxxxxxxxxxxx");
+            oneUser.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        var nameLookup = new List<double>();
+        for (var i = 0; i < reads * 10; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            using var response = await http.GetAsync("v1/names?userName=" + Uri.EscapeDataString($"Oyuncu {(middle + i) % users}"));
+            response.EnsureSuccessStatusCode();
+            await response.Content.ReadAsByteArrayAsync();
+            nameLookup.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
         report.WriteLine($"| {target.Name} | read \"Kullanıcılar\", {users:N0} users ({size / 1024.0 / 1024.0:F1} MiB JSON), HTTP | {1000 / Stats.Percentile(viaHttp, 50):F1} /s | {Stats.Summary(viaHttp)} |");
         report.WriteLine($"| {target.Name} | same read on the store (rows into JSON, no HTTP) | {1000 / Stats.Percentile(direct, 50):F1} /s | {Stats.Summary(direct)} |");
         report.WriteLine($"| {target.Name} | beside it: the bare scan of the same rows | {1000 / Stats.Percentile(scan, 50):F1} /s | {Stats.Summary(scan)} |");
+        report.WriteLine($"| {target.Name} | beside it: one user's node, HTTP | {1000 / Stats.Percentile(oneUser, 50):F1} /s | {Stats.Summary(oneUser)} |");
+        report.WriteLine($"| {target.Name} | beside it: a name looked up in the index of names, HTTP | {1000 / Stats.Percentile(nameLookup, 50):F1} /s | {Stats.Summary(nameLookup)} |");
     }
 }

@@ -160,8 +160,9 @@ public sealed class PhysicsWorld
             if (e.Body is not { Enabled: true } body) continue;
             foreach (var c in e.Colliders)
                 if (c.IsTrigger) _triggers.Add(c, body, V(body.Position), e.BuiltScale);
+                else if (c.Fixture is not null) _triggers.AddSolid(c, body, V(body.Position));
         }
-        _triggers.Run(_sim, _events);
+        _triggers.Run(_events);
     }
 
     private void BuildBody(Entry e)

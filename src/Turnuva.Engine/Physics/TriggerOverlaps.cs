@@ -1,8 +1,5 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace Turnuva.Engine.Physics;
 
@@ -34,11 +31,14 @@ internal sealed class TriggerOverlaps
     private static readonly float Skin = nkast.Aether.Physics2D.Settings.PolygonRadius;
 
     private readonly List<Shape> _triggers = new();
+    private readonly List<Shape> _solids = new();
+    private readonly List<Shape> _wideSolids = new();
+    private Shape[] _sortedSolids = new Shape[64];
+    // Solids wider than this are met by every trigger instead of being found by their left edge.
+    private const float WideSolid = 4f;
     private readonly Dictionary<(Collider2D, Collider2D), int> _overlapping = new();
     private readonly List<(Collider2D, Collider2D)> _ended = new();
-    private readonly QueryReportFixtureDelegate _onFixture;
     private int _pass;
-    private Shape _current;
     private List<(Collider2D Self, Collider2D Other)> _events = null!;
 
     // Trigger against trigger: sorted by left edge and swept, so each zone meets only those that
@@ -50,12 +50,12 @@ internal sealed class TriggerOverlaps
         return c != 0 ? c : a.Collider.Serial.CompareTo(b.Collider.Serial);
     };
 
-    public TriggerOverlaps() => _onFixture = OnFixture;
-
     /// <summary>Forgets which pairs overlap, as a new simulation knows none.</summary>
     public void Clear()
     {
         _triggers.Clear();
+        _solids.Clear();
+        _wideSolids.Clear();
         _overlapping.Clear();
         _ended.Clear();
     }
@@ -72,22 +72,34 @@ internal sealed class TriggerOverlaps
         });
     }
 
+    /// <summary>Adds a solid collider of an enabled body, as it stands now, for the triggers of this run to meet.</summary>
+    public void AddSolid(Collider2D collider, Body body, Vector2 position)
+    {
+        var scale = collider.GameObject.Scale;
+        var centre = position + collider.Offset * scale;
+        var shape = collider switch
+        {
+            CircleCollider2D c => new Shape(collider, body, centre, default, c.Radius * scale, true),
+            BoxCollider2D b => new Shape(collider, body, centre, b.Size * scale / 2, Skin, false),
+            _ => default,
+        };
+        if (shape.Collider is null) return;
+        // Wide solids (floors, walls) are few and met by every trigger; the others are found by
+        // their left edge, which lies within their width of a trigger's.
+        var width = shape.Max.X - shape.Min.X;
+        if (width > WideSolid) _wideSolids.Add(shape);
+        else _solids.Add(shape);
+    }
+
     /// <summary>Finds the overlaps of the triggers added since the last run and appends the new ones to <paramref name="events"/>.</summary>
-    public void Run(AWorld sim, List<(Collider2D Self, Collider2D Other)> events)
+    public void Run(List<(Collider2D Self, Collider2D Other)> events)
     {
         _pass++;
         _events = events;
         var count = _triggers.Count;
         if (count > 0)
         {
-            for (var i = 0; i < count; i++)
-            {
-                _current = _triggers[i];
-                var min = _current.Min - new Vector2(Skin);
-                var max = _current.Max + new Vector2(Skin);
-                var box = new AABB(new AVector2(min.X, min.Y), new AVector2(max.X, max.Y));
-                sim.QueryAABB(_onFixture, ref box);
-            }
+            MeetSolids(count);
             if (_sorted.Length < count) _sorted = new Shape[Math.Max(count, _sorted.Length * 2)];
             _triggers.CopyTo(_sorted);
             var sorted = _sorted.AsSpan(0, count);
@@ -106,6 +118,8 @@ internal sealed class TriggerOverlaps
             Array.Clear(_sorted, 0, count);
             _triggers.Clear();
         }
+        _solids.Clear();
+        _wideSolids.Clear();
         // Pairs not seen overlapping this time have ended.
         foreach (var (pair, pass) in _overlapping)
             if (pass != _pass) _ended.Add(pair);
@@ -113,21 +127,50 @@ internal sealed class TriggerOverlaps
         _ended.Clear();
     }
 
-    private bool OnFixture(Fixture fixture)
+    // Each trigger against the solids near it, in the triggers' order: wide solids first, then the
+    // others by their left edge. A sorted sweep costs less than a query of the simulation's tree per
+    // trigger, which was most of the pass.
+    private void MeetSolids(int count)
     {
-        if (fixture.Tag is not Collider2D solid || fixture.Body == _current.Body) return true;
-        var body = fixture.Body;
-        var p = body.Position;
-        var scale = solid.GameObject.Scale;
-        var centre = new Vector2(p.X, p.Y) + solid.Offset * scale;
-        var shape = solid switch
+        if (_solids.Count + _wideSolids.Count == 0) return;
+        var solidCount = _solids.Count;
+        if (_sortedSolids.Length < solidCount) _sortedSolids = new Shape[Math.Max(solidCount, _sortedSolids.Length * 2)];
+        _solids.CopyTo(_sortedSolids);
+        var solids = _sortedSolids.AsSpan(0, solidCount);
+        solids.Sort(ByLeftEdge);
+        // Both skins and the touching distance: no pair the exact test accepts lies outside.
+        var margin = 2 * Skin + 2 * Touch;
+        for (var i = 0; i < count; i++)
         {
-            CircleCollider2D c => new Shape(solid, body, centre, default, c.Radius * scale, true),
-            BoxCollider2D b => new Shape(solid, body, centre, b.Size * scale / 2, Skin, false),
-            _ => default,
-        };
-        if (shape.Collider is not null) Consider(_current, shape);
-        return true;
+            var trigger = _triggers[i];
+            var min = trigger.Min - new Vector2(margin);
+            var max = trigger.Max + new Vector2(margin);
+            foreach (var solid in _wideSolids)
+                if (Near(solid, min, max)) Meet(trigger, solid);
+            // The first solid whose left edge could reach this trigger: none wider than WideSolid.
+            int lo = 0, hi = solidCount;
+            var from = min.X - WideSolid;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >> 1;
+                if (solids[mid].Min.X < from) lo = mid + 1; else hi = mid;
+            }
+            for (var j = lo; j < solidCount && solids[j].Min.X <= max.X; j++)
+                if (Near(solids[j], min, max)) Meet(trigger, solids[j]);
+        }
+        Array.Clear(_sortedSolids, 0, solidCount);
+    }
+
+    private static bool Near(in Shape s, Vector2 min, Vector2 max)
+    {
+        var sMin = s.Min;
+        var sMax = s.Max;
+        return sMin.X <= max.X && sMax.X >= min.X && sMin.Y <= max.Y && sMax.Y >= min.Y;
+    }
+
+    private void Meet(in Shape trigger, in Shape solid)
+    {
+        if (solid.Body != trigger.Body) Consider(trigger, solid);
     }
 
     private void Consider(in Shape a, in Shape b)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -81,12 +82,17 @@ internal static class SubscribeEndpoints
             var lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, writing.Token);
             var leaseRenewed = time.GetUtcNow();
             Task? waiting = null;
+            // One keep-alive timer per stream, running until it fires: a timer made at every wake
+            // would cost each change one timer per subscriber, each living a whole keep-alive period.
+            Task? keepAliveDue = null;
             while (!ct.IsCancellationRequested && !subscriber.Overflowed)
             {
                 waiting ??= subscriber.WaitAsync();
-                var woke = await Task.WhenAny(waiting, Task.Delay(settings.SubscriptionKeepAlive, ct));
-                if (woke != waiting)
+                keepAliveDue ??= Task.Delay(settings.SubscriptionKeepAlive, ct);
+                if (!waiting.IsCompleted) await Task.WhenAny(waiting, keepAliveDue);
+                if (!waiting.IsCompleted)
                 {
+                    keepAliveDue = null;
                     ct.ThrowIfCancellationRequested();
                     // A stream lives no longer than its token: at every keep-alive the token is
                     // checked again, so an expired or revoked one ends the stream.
@@ -106,17 +112,19 @@ internal static class SubscribeEndpoints
                     continue;
                 }
                 waiting = null;
+                // The events waiting go out with one flush: the same shared bytes are copied into
+                // this stream's buffer, and only the flush costs a send.
                 while (subscriber.TryTake(out var item))
                 {
                     if (item.Resync)
                         lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, writing.Token);
                     else if (item.Revision > lastRevision)
                     {
-                        await WriteAsync(context, item.Bytes, flush: false, writing.Token);
+                        context.Response.BodyWriter.Write(item.Bytes.Span);
                         lastRevision = item.Revision;
                     }
                 }
-                await context.Response.Body.FlushAsync(writing.Token);
+                await context.Response.BodyWriter.FlushAsync(writing.Token);
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested || subscriber.Overflowed)

@@ -104,18 +104,12 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         await ready.Task.WaitAsync(ct);
     }
 
-    protected override async Task BeforeCommitAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<ChangeEvent> changes)
+    protected override async Task BeforeCommitAsync(WriteContext context, IReadOnlyList<ChangeEvent> changes)
     {
-        if (changes.Count == 0) return;
-        // All of the batch's notifications in one round trip; they are delivered at commit, in this order.
-        var sql = new System.Text.StringBuilder();
-        var parameters = new List<(string, object?)> { ("@channel", channel) };
-        for (var i = 0; i < changes.Count; i++)
-        {
-            sql.Append("SELECT pg_notify(@channel, @n").Append(i).Append(");\n");
-            parameters.Add(("@n" + i, ChangePayload.Encode(changes[i], MaxPayloadBytes)));
-        }
-        await Sql.ExecuteAsync(connection, transaction, sql.ToString(), parameters.ToArray());
+        // The notifications join the batch's last writes, in the same round trip; they are
+        // delivered at commit, in this order.
+        foreach (var change in changes)
+            await context.WriteAsync("SELECT pg_notify(@channel, @n)", ("@channel", channel), ("@n", ChangePayload.Encode(change, MaxPayloadBytes)));
     }
 
     // Subscribers hear changes through the notifications only, this instance's own included, so that

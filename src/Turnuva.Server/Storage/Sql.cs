@@ -21,9 +21,20 @@ internal static class Sql
 
     private sealed record TypedNull(DbType Type);
 
-    public static void Add(DbCommand command, string name, object? value)
+    public static void Add(DbCommand command, string name, object? value) => command.Parameters.Add(Fill(command.CreateParameter(), name, value));
+
+    /// <summary>One statement of a batch, with its parameters.</summary>
+    public static void Add(DbBatch batch, string sql, params (string Name, object? Value)[] parameters)
     {
-        var p = command.CreateParameter();
+        var command = batch.CreateBatchCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            command.Parameters.Add(Fill(command.CreateParameter(), name, value));
+        batch.BatchCommands.Add(command);
+    }
+
+    private static DbParameter Fill(DbParameter p, string name, object? value)
+    {
         p.ParameterName = name;
         switch (value)
         {
@@ -40,7 +51,7 @@ internal static class Sql
                 p.Value = value ?? DBNull.Value;
                 break;
         }
-        command.Parameters.Add(p);
+        return p;
     }
 
     public static async Task<int> ExecuteAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] ps)

@@ -46,7 +46,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     protected abstract bool DefersWrites { get; }
 
     /// <summary>Called inside the transaction, after the batch's work, with the changes about to commit.</summary>
-    protected virtual Task BeforeCommitAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<ChangeEvent> changes) => Task.CompletedTask;
+    protected virtual Task BeforeCommitAsync(WriteContext context, IReadOnlyList<ChangeEvent> changes) => Task.CompletedTask;
 
     /// <summary>Called after the commit, in revision order. By default subscribers of this process hear the changes at once.</summary>
     protected virtual void AfterCommit(IReadOnlyList<ChangeEvent> changes)
@@ -95,10 +95,10 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 
     // ---- the write queue ----
 
-    protected Task<T> EnqueueAsync<T>(Func<WriteContext, Task<T>> run, CancellationToken ct = default, IReadOnlyCollection<string>? readHints = null)
+    protected Task<T> EnqueueAsync<T>(Func<WriteContext, Task<T>> run, CancellationToken ct = default, IReadOnlyCollection<string>? readHints = null, string? takes = null)
     {
         ct.ThrowIfCancellationRequested();
-        var work = new WriteWork<T>(run) { ReadHints = readHints ?? [] };
+        var work = new WriteWork<T>(run) { ReadHints = readHints ?? [], Takes = takes };
         if (!queue.Writer.TryWrite(work))
             throw new ObjectDisposedException(GetType().Name, "The store is shutting down.");
         return work.Task;
@@ -163,7 +163,11 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         await using var transaction = await connection.BeginTransactionAsync();
         var context = new WriteContext(connection, transaction, LockRevisionAsync, DefersWrites);
         if (DefersWrites)
-            foreach (var work in batch) context.WillRead(work.ReadHints);
+            foreach (var work in batch)
+            {
+                context.WillRead(work.ReadHints);
+                if (work.Takes is { } allowance) context.WillTake(allowance);
+            }
         var changes = new List<ChangeEvent>();
         foreach (var work in batch)
         {
@@ -177,8 +181,8 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         await CountScoreWritesAsync(context, changes);
         if (context.Revision is { } last && changes.Count > 0)
             await context.WriteAsync("UPDATE turnuva_meta SET rev = @rev WHERE id = 1", ("@rev", last));
+        await BeforeCommitAsync(context, changes);
         await context.FlushAsync();
-        await BeforeCommitAsync(connection, transaction, changes);
         await transaction.CommitAsync();
         AfterCommit(changes);
         foreach (var work in batch) work.Complete();
@@ -348,7 +352,6 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             {
                 var revision = await context.NextRevisionAsync();
                 await TreeWriter.ApplyAsync(context, update.Changes, revision);
-                foreach (var change in update.Changes) context.Wrote(change);
                 context.Changes.Add(new ChangeEvent(revision, update.BasePath, update.Changes));
                 version = revision.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
@@ -359,17 +362,23 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                     "ON CONFLICT (uid, wkey) DO UPDATE SET version = excluded.version, created_at = excluded.created_at",
                     ("@u", key.Uid), ("@k", key.Key), ("@v", version), ("@at", key.NowMs));
             return new WriteOutcome(version, null);
-        }, ct, check is null ? null : ReadHintsOf(update));
+        }, ct, ReadHintsOf(update, checks: check is not null), rate?.Key);
 
-    // The leaves the access rules read for an update: the names of the users it writes under, and
-    // the administrator's id.
-    private static List<string> ReadHintsOf(TreeUpdate update)
+    // The leaves an update's work reads before it writes: the leaves it changes (to learn whether it
+    // changes anything) and, for the access rules, the names of the users it writes under, the
+    // administrator's id and the tournament's end date.
+    private static List<string> ReadHintsOf(TreeUpdate update, bool checks)
     {
-        var hints = new List<string> { TreeKeys.AdminIdPath };
+        var hints = new List<string>();
+        if (checks)
+        {
+            hints.Add(TreeKeys.AdminIdPath);
+            hints.Add(TreeKeys.Globals + "/" + TreeKeys.TournamentDate);
+        }
         foreach (var change in update.Changes)
         {
-            var segments = TreePath.Split(change.Path);
-            if (segments is [TreeKeys.Users, var uid, ..])
+            if (update.Changes.Count <= CompareLimit && change.Value is { IsLeaf: true }) hints.Add(change.Path);
+            if (checks && TreePath.Split(change.Path) is [TreeKeys.Users, var uid, ..])
                 hints.Add(TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.UserName));
         }
         return hints;
@@ -515,19 +524,29 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     // or 0 when the use was within the allowance.
     private static async Task<long> TakeAsync(WriteContext context, Allowance rate)
     {
-        await context.FlushAsync();
-        await using var command = context.Command(
-            "INSERT INTO allowances (key, uses, since) VALUES (@k, 1, @now) ON CONFLICT (key) DO UPDATE SET " +
-            "uses = CASE WHEN allowances.since <= @start THEN 1 ELSE allowances.uses + 1 END, " +
-            "since = CASE WHEN allowances.since <= @start THEN @now ELSE allowances.since END " +
-            "RETURNING uses, since",
-            ("@k", rate.Key), ("@now", rate.NowMs), ("@start", rate.NowMs - rate.WindowMs));
-        await using var reader = await command.ExecuteReaderAsync();
-        await reader.ReadAsync();
-        var uses = reader.GetInt64(0);
-        var since = reader.GetInt64(1);
+        var parameters = new (string, object?)[] { ("@k", rate.Key), ("@now", rate.NowMs), ("@start", rate.NowMs - rate.WindowMs) };
+        long uses, since;
+        // Over a network, the allowances a batch's writes take are read together under the
+        // writers' lock, and each use goes out with the batch's other writes.
+        if (await context.TakeAnnouncedAsync(rate, TakeSql, parameters) is { } taken)
+            (uses, since) = taken;
+        else
+        {
+            await context.FlushAsync();
+            await using var command = context.Command(TakeSql + " RETURNING uses, since", parameters);
+            await using var reader = await command.ExecuteReaderAsync();
+            await reader.ReadAsync();
+            uses = reader.GetInt64(0);
+            since = reader.GetInt64(1);
+            context.Took(rate.Key, uses, since);
+        }
         return uses <= rate.Limit ? 0 : Math.Max(1, since + rate.WindowMs - rate.NowMs);
     }
+
+    private const string TakeSql =
+        "INSERT INTO allowances (key, uses, since) VALUES (@k, 1, @now) ON CONFLICT (key) DO UPDATE SET " +
+        "uses = CASE WHEN allowances.since <= @start THEN 1 ELSE allowances.uses + 1 END, " +
+        "since = CASE WHEN allowances.since <= @start THEN @now ELSE allowances.since END";
 
     public Task<bool> OpenLeaseAsync(string leaseId, IReadOnlyList<(string Key, int Limit)> limits, long nowMs, long expiresMs, CancellationToken ct = default) =>
         EnqueueAsync(async context =>

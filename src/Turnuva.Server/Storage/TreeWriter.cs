@@ -11,6 +11,8 @@ namespace Turnuva.Server.Storage;
 internal static class TreeWriter
 {
     private const string Remove = "UPDATE tree SET value = NULL, rev = @rev, uname = NULL, score = NULL WHERE value IS NOT NULL AND ";
+    private const string RemoveUnder = Remove + "path > @lo AND path < @hi";
+    private const string RemoveAt = Remove + "path = @p";
 
     // Rows per multi-row INSERT: few round trips for a big node, well inside every parameter limit.
     private const int RowsPerInsert = 200;
@@ -20,36 +22,35 @@ internal static class TreeWriter
         foreach (var change in changes)
         {
             if (context.ShouldFlush) await context.FlushAsync();
-            // One round trip for the usual change of one leaf: the removals and the upsert together.
-            var sql = new StringBuilder();
-            var parameters = new List<(string, object?)> { ("@rev", revision), ("@p", change.Path),
-                ("@lo", TreePath.SubtreeLow(change.Path)), ("@hi", TreePath.SubtreeHigh(change.Path)) };
+            // The removals and the upsert are separate statements with their own parameters: where
+            // writes wait for a batch (over a network) they still go in one round trip, each kept
+            // prepared by the driver.
             var ancestors = TreePath.ProperAncestors(change.Path).ToList();
             if (ancestors.Count > 0)
             {
-                sql.Append(Remove).Append("path IN (");
+                var sql = new StringBuilder(Remove).Append("path IN (");
+                var parameters = new (string, object?)[ancestors.Count + 1];
+                parameters[0] = ("@rev", revision);
                 for (var i = 0; i < ancestors.Count; i++)
                 {
                     sql.Append(i == 0 ? "" : ", ").Append("@a").Append(i);
-                    parameters.Add(("@a" + i, ancestors[i]));
+                    parameters[i + 1] = ("@a" + i, ancestors[i]);
                 }
-                sql.Append(");\n");
+                await context.WriteAsync(sql.Append(')').ToString(), parameters);
             }
-            sql.Append(Remove).Append("path > @lo AND path < @hi;\n");
+            await context.WriteAsync(RemoveUnder, ("@rev", revision), ("@lo", TreePath.SubtreeLow(change.Path)), ("@hi", TreePath.SubtreeHigh(change.Path)));
             if (change.Value is null || !change.Value.IsLeaf)
-                sql.Append(Remove).Append("path = @p;\n");
+                await context.WriteAsync(RemoveAt, ("@rev", revision), ("@p", change.Path));
             var leaves = change.Value is null ? [] : change.Value.Leaves().ToList();
-            var first = leaves.Take(RowsPerInsert).ToList();
-            AppendUpsert(sql, parameters, change.Path, first);
-            await context.WriteAsync(sql.ToString(), parameters.ToArray());
-            for (var start = RowsPerInsert; start < leaves.Count; start += RowsPerInsert)
+            for (var start = 0; start < leaves.Count; start += RowsPerInsert)
             {
-                var more = new StringBuilder();
-                var moreParameters = new List<(string, object?)> { ("@rev", revision) };
-                AppendUpsert(more, moreParameters, change.Path, leaves.Skip(start).Take(RowsPerInsert).ToList());
-                await context.WriteAsync(more.ToString(), moreParameters.ToArray());
+                var upsert = new StringBuilder();
+                var upsertParameters = new List<(string, object?)> { ("@rev", revision) };
+                AppendUpsert(upsert, upsertParameters, change.Path, leaves.Skip(start).Take(RowsPerInsert).ToList());
+                await context.WriteAsync(upsert.ToString(), upsertParameters.ToArray());
                 if (context.ShouldFlush) await context.FlushAsync();
             }
+            context.Wrote(change);
         }
     }
 
@@ -72,6 +73,6 @@ internal static class TreeWriter
             parameters.Add(("@lu" + i, userName));
             parameters.Add(("@ls" + i, score));
         }
-        sql.Append(" ON CONFLICT (path) DO UPDATE SET value = excluded.value, rev = excluded.rev, uname = excluded.uname, score = excluded.score;\n");
+        sql.Append(" ON CONFLICT (path) DO UPDATE SET value = excluded.value, rev = excluded.rev, uname = excluded.uname, score = excluded.score");
     }
 }

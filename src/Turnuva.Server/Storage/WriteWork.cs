@@ -82,6 +82,62 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
         return leaves[path];
     }
 
+    // Allowances the batch's writes take a use of, read together on the first take. Only work that
+    // holds the writers' lock takes them this way, so nobody else moves them before the commit.
+    private readonly HashSet<string> allowancesToFetch = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Uses, long Since)> allowances = new(StringComparer.Ordinal);
+
+    /// <summary>Notes an allowance that work of this batch is going to take a use of.</summary>
+    public void WillTake(string key)
+    {
+        if (deferWrites) allowancesToFetch.Add(key);
+    }
+
+    /// <summary>
+    /// Takes one use of an allowance noted with <see cref="WillTake"/>: the count is worked out here
+    /// from the rows read under the lock, and <paramref name="takeSql"/>, which moves the stored row
+    /// the same way, waits for the batch. Null for an allowance not noted, or without the lock.
+    /// </summary>
+    public async Task<(long Uses, long Since)?> TakeAnnouncedAsync(Allowance rate, string takeSql, (string, object?)[] ps)
+    {
+        if (!deferWrites || revision is null || !(allowances.ContainsKey(rate.Key) || allowancesToFetch.Contains(rate.Key))) return null;
+        if (allowancesToFetch.Count > 0)
+        {
+            var wanted = allowancesToFetch.Where(k => !allowances.ContainsKey(k)).ToList();
+            allowancesToFetch.Clear();
+            await FlushAsync();
+            foreach (var chunk in wanted.Chunk(500))
+            {
+                var sql = new System.Text.StringBuilder("SELECT key, uses, since FROM allowances WHERE key IN (");
+                var keys = new (string, object?)[chunk.Length];
+                for (var i = 0; i < chunk.Length; i++)
+                {
+                    var name = "@k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    sql.Append(i == 0 ? name : ", " + name);
+                    keys[i] = (name, chunk[i]);
+                    // No row yet: the same as one whose window has long passed.
+                    allowances[chunk[i]] = (0, long.MinValue);
+                }
+                sql.Append(')');
+                await using var command = Command(sql.ToString(), keys);
+                await using var reader = await command.ExecuteReaderAsync();
+                while (await reader.ReadAsync()) allowances[reader.GetString(0)] = (reader.GetInt64(1), reader.GetInt64(2));
+            }
+        }
+        var taken = allowances.TryGetValue(rate.Key, out var row) && row.Since > rate.NowMs - rate.WindowMs
+            ? (row.Uses + 1, row.Since)
+            : (1L, rate.NowMs);
+        allowances[rate.Key] = taken;
+        await WriteAsync(takeSql, ps);
+        return taken;
+    }
+
+    /// <summary>Keeps a read allowance true to a use taken by a statement of its own.</summary>
+    public void Took(string key, long uses, long since)
+    {
+        if (allowances.ContainsKey(key)) allowances[key] = (uses, since);
+    }
+
     /// <summary>Keeps the fetched leaves true to a change this transaction is writing.</summary>
     public void Wrote(TreeChange change)
     {
@@ -97,10 +153,10 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
 
     // Writes whose result nobody reads wait here and go to the database together, in one round
     // trip, before the next read and before the commit: a batch of score updates costs a few round
-    // trips instead of one per update. Each statement's parameters are renamed to stay apart.
-    private readonly System.Text.StringBuilder deferred = new();
-    private readonly List<(string, object?)> deferredParameters = [];
-    private int deferredCount;
+    // trips instead of one per update. Each write stays its own statement of the batch, with its own
+    // parameters, so the driver keeps each one prepared instead of parsing a new text every time.
+    private DbBatch? deferred;
+    private int deferredParameters;
 
     /// <summary>
     /// A write whose result is not needed: over a network it is queued and runs, in order, before
@@ -109,36 +165,33 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     public Task WriteAsync(string sql, params (string Name, object? Value)[] ps)
     {
         if (!deferWrites) return Sql.ExecuteAsync(Connection, Transaction, sql, ps);
-        Defer(sql, ps);
+        if (deferred is null)
+        {
+            deferred = Connection.CreateBatch();
+            deferred.Transaction = Transaction;
+        }
+        Sql.Add(deferred, sql, ps);
+        deferredParameters += ps.Length;
         return Task.CompletedTask;
-    }
-
-    private void Defer(string sql, params (string Name, object? Value)[] ps)
-    {
-        var prefix = "@d" + deferredCount++ + "_";
-        // Longest names first, so that "@a10" is not renamed as "@a1" followed by "0".
-        foreach (var (name, _) in ps.OrderByDescending(p => p.Name.Length))
-            sql = System.Text.RegularExpressions.Regex.Replace(sql, System.Text.RegularExpressions.Regex.Escape(name) + @"\b", prefix + name[1..]);
-        deferred.Append(sql.TrimEnd().TrimEnd(';')).Append(";\n");
-        foreach (var (name, value) in ps) deferredParameters.Add((prefix + name[1..], value));
     }
 
     public async Task FlushAsync()
     {
-        if (deferred.Length == 0) return;
-        var sql = deferred.ToString();
-        var ps = deferredParameters.ToArray();
-        deferred.Clear();
-        deferredParameters.Clear();
-        await Sql.ExecuteAsync(Connection, Transaction, sql, ps);
+        if (deferred is not { } batch) return;
+        deferred = null;
+        deferredParameters = 0;
+        await using (batch)
+            await batch.ExecuteNonQueryAsync();
     }
 
     /// <summary>True when enough writes wait that sending them now keeps commands a sensible size.</summary>
-    public bool ShouldFlush => deferredParameters.Count > 4000;
+    public bool ShouldFlush => deferredParameters > 4000;
 
+    /// <summary>A statement whose count of rows is wanted; the leaves read so far are read again afterwards, since it may have changed any.</summary>
     public async Task<int> ExecuteAsync(string sql, params (string, object?)[] ps)
     {
         await FlushAsync();
+        leaves.Clear();
         return await Sql.ExecuteAsync(Connection, Transaction, sql, ps);
     }
 
@@ -157,6 +210,9 @@ internal abstract class WriteWork
 {
     /// <summary>Leaves the work's checks are going to read, to be fetched with those of the rest of the batch.</summary>
     public IReadOnlyCollection<string> ReadHints { get; init; } = [];
+
+    /// <summary>The allowance the work takes a use of, to be read with those of the rest of the batch.</summary>
+    public string? Takes { get; init; }
 
     public abstract Task RunAsync(WriteContext context);
     public abstract void Complete();
