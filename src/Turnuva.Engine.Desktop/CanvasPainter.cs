@@ -162,12 +162,12 @@ internal sealed class CanvasPainter : IDisposable
         float[] dx = { r.X, r.X + d, r.Right - d, r.Right };
         float[] dy = { r.Y, r.Y + d, r.Bottom - d, r.Bottom };
         for (var j = 0; j < 3; j++)
-        for (var i = 0; i < 3; i++)
-        {
-            var dest = new RectF(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
-            if (dest.Width <= 0 || dest.Height <= 0) continue;
-            Texture(tex, new XRectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), dest, colour);
-        }
+            for (var i = 0; i < 3; i++)
+            {
+                var dest = new RectF(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                if (dest.Width <= 0 || dest.Height <= 0) continue;
+                Texture(tex, new XRectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), dest, colour);
+            }
     }
 
     public void Texture(Texture2D tex, XRectangle source, RectF dest, XColor colour)

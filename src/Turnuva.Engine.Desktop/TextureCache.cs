@@ -69,12 +69,12 @@ internal sealed class TextureCache : IDisposable
         var limit = step / (float)RadialSteps * MathF.Tau;
         var cx = w / 2f; var cy = h / 2f;
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var ang = MathF.Atan2(x + 0.5f - cx, cy - (y + 0.5f));
-            if (ang < 0) ang += MathF.Tau;
-            if (ang >= limit) px[(y * w + x) * 4 + 3] = 0;
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var ang = MathF.Atan2(x + 0.5f - cx, cy - (y + 0.5f));
+                if (ang < 0) ang += MathF.Tau;
+                if (ang >= limit) px[(y * w + x) * 4 + 3] = 0;
+            }
         _radial[image] = r = new RadialEntry(Upload(w, h, px), sprite, step) { LastUsed = _frame };
         return r.Texture;
     }

@@ -53,26 +53,26 @@ internal sealed class UiRenderer
         switch (image.FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                // Filled from the left edge.
-                var src = new XRectangle(0, 0, (int)MathF.Round(sprite.Width * fill), sprite.Height);
-                p.Texture(p.Textures.Get(sprite), src, r with { Width = r.Width * fill }, CanvasPainter.ToXna(image.Color));
-                break;
-            }
+                {
+                    // Filled from the left edge.
+                    var src = new XRectangle(0, 0, (int)MathF.Round(sprite.Width * fill), sprite.Height);
+                    p.Texture(p.Textures.Get(sprite), src, r with { Width = r.Width * fill }, CanvasPainter.ToXna(image.Color));
+                    break;
+                }
             case FillMethod.Vertical:
-            {
-                // Filled from the bottom edge up.
-                var h = (int)MathF.Round(sprite.Height * fill);
-                var src = new XRectangle(0, sprite.Height - h, sprite.Width, h);
-                p.Texture(p.Textures.Get(sprite), src, new RectF(r.X, r.Bottom - r.Height * fill, r.Width, r.Height * fill), CanvasPainter.ToXna(image.Color));
-                break;
-            }
+                {
+                    // Filled from the bottom edge up.
+                    var h = (int)MathF.Round(sprite.Height * fill);
+                    var src = new XRectangle(0, sprite.Height - h, sprite.Width, h);
+                    p.Texture(p.Textures.Get(sprite), src, new RectF(r.X, r.Bottom - r.Height * fill, r.Width, r.Height * fill), CanvasPainter.ToXna(image.Color));
+                    break;
+                }
             case FillMethod.Radial:
-            {
-                Texture2D tex = p.Textures.GetRadial(image, sprite, fill);
-                p.Texture(tex, new XRectangle(0, 0, sprite.Width, sprite.Height), r, CanvasPainter.ToXna(image.Color));
-                break;
-            }
+                {
+                    Texture2D tex = p.Textures.GetRadial(image, sprite, fill);
+                    p.Texture(tex, new XRectangle(0, 0, sprite.Width, sprite.Height), r, CanvasPainter.ToXna(image.Color));
+                    break;
+                }
             default:
                 if (image.Sprite is { } s) p.Sprite(s, r, image.Color); else p.Fill(r, image.Color);
                 break;

@@ -23,33 +23,33 @@ internal sealed class WorldRenderer
             switch (item)
             {
                 case SpriteRenderer sr:
-                {
-                    var centre = camera.WorldToCanvas(go.Position + sr.Offset);
-                    var size = sr.Size * ppu * go.Scale;
-                    var rect = RectF.Centered(centre.X, centre.Y, MathF.Abs(size.X), MathF.Abs(size.Y));
-                    if (sr.Sprite is { } s) p.Sprite(s, rect, sr.Color); else p.Fill(rect, sr.Color);
-                    break;
-                }
-                case ParticleBurst pb:
-                {
-                    var sprite = pb.Sprite ?? p.Textures.Circle;
-                    foreach (ref readonly var part in pb.Particles)
                     {
-                        // Fades and shrinks towards the end of its life.
-                        var left = 1 - Math.Clamp(part.Age / part.Life, 0, 1);
-                        var d = part.Size * ppu * go.Scale * (0.4f + 0.6f * left);
-                        var c = camera.WorldToCanvas(part.Position);
-                        p.Sprite(sprite, RectF.Centered(c.X, c.Y, d, d), pb.StartColor.WithAlpha(pb.StartColor.A * left));
+                        var centre = camera.WorldToCanvas(go.Position + sr.Offset);
+                        var size = sr.Size * ppu * go.Scale;
+                        var rect = RectF.Centered(centre.X, centre.Y, MathF.Abs(size.X), MathF.Abs(size.Y));
+                        if (sr.Sprite is { } s) p.Sprite(s, rect, sr.Color); else p.Fill(rect, sr.Color);
+                        break;
                     }
-                    break;
-                }
+                case ParticleBurst pb:
+                    {
+                        var sprite = pb.Sprite ?? p.Textures.Circle;
+                        foreach (ref readonly var part in pb.Particles)
+                        {
+                            // Fades and shrinks towards the end of its life.
+                            var left = 1 - Math.Clamp(part.Age / part.Life, 0, 1);
+                            var d = part.Size * ppu * go.Scale * (0.4f + 0.6f * left);
+                            var c = camera.WorldToCanvas(part.Position);
+                            p.Sprite(sprite, RectF.Centered(c.X, c.Y, d, d), pb.StartColor.WithAlpha(pb.StartColor.A * left));
+                        }
+                        break;
+                    }
                 case WorldText wt when wt.Text.Length > 0:
-                {
-                    var centre = camera.WorldToCanvas(go.Position + wt.Offset);
-                    var size = wt.CharacterSize * ppu * go.Scale;
-                    DrawCentred(p, wt.Text, centre, size, wt.Color, wt.Outline);
-                    break;
-                }
+                    {
+                        var centre = camera.WorldToCanvas(go.Position + wt.Offset);
+                        var size = wt.CharacterSize * ppu * go.Scale;
+                        DrawCentred(p, wt.Text, centre, size, wt.Color, wt.Outline);
+                        break;
+                    }
             }
         }
     }

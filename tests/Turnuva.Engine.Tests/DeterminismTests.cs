@@ -76,7 +76,8 @@ public class DeterminismTests
             root.AddComponent(new Rigidbody2D());
             root.AddComponent(new CircleCollider2D { Radius = 0.3f });
             root.AddComponent<Bouncer>();
-        }) { Tag = "Ball" };
+        })
+        { Tag = "Ball" };
         w.CreateObject("Spawner").AddComponent(new Spawner { Ball = ball });
     }
 

@@ -86,7 +86,8 @@ public class LifecycleTests
             };
             var gun = new GameObject(root.World, "Gun", root) { LocalPosition = new Vector2(0, 1) };
             gun.AddComponent(new Marker()).Value = 7;
-        }) { Tag = "Enemy" };
+        })
+        { Tag = "Enemy" };
 
         using var host = Fixtures.HostWith(_ => { });
         var parent = host.World.CreateObject("Field");

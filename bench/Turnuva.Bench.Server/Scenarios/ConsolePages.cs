@@ -33,7 +33,9 @@ internal static partial class ConsolePages
         var token = FormToken().Match(form).Groups[1].Value;
         using var signIn = await browser.PostAsync("console/signin", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["_form"] = token, ["email"] = mail, ["password"] = "correct horse battery",
+            ["_form"] = token,
+            ["email"] = mail,
+            ["password"] = "correct horse battery",
         }));
         if (signIn.StatusCode != HttpStatusCode.SeeOther) throw new InvalidOperationException("console sign-in failed: " + signIn.StatusCode);
 

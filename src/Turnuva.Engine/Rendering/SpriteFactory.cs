@@ -10,20 +10,20 @@ public static class SpriteFactory
     {
         var px = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
-        {
-            // 4 samples per pixel for smooth edges
-            var a = 0f;
-            for (var s = 0; s < 4; s++)
-                a += Math.Clamp(coverage(x + 0.25f + 0.5f * (s & 1), y + 0.25f + 0.5f * (s >> 1)), 0, 1);
-            a /= 4;
-            var c = colour?.Invoke((x + 0.5f) / width, (y + 0.5f) / height) ?? Color.White;
-            var i = (y * width + x) * 4;
-            px[i] = (byte)(c.R * 255);
-            px[i + 1] = (byte)(c.G * 255);
-            px[i + 2] = (byte)(c.B * 255);
-            px[i + 3] = (byte)(a * c.A * 255);
-        }
+            for (var x = 0; x < width; x++)
+            {
+                // 4 samples per pixel for smooth edges
+                var a = 0f;
+                for (var s = 0; s < 4; s++)
+                    a += Math.Clamp(coverage(x + 0.25f + 0.5f * (s & 1), y + 0.25f + 0.5f * (s >> 1)), 0, 1);
+                a /= 4;
+                var c = colour?.Invoke((x + 0.5f) / width, (y + 0.5f) / height) ?? Color.White;
+                var i = (y * width + x) * 4;
+                px[i] = (byte)(c.R * 255);
+                px[i + 1] = (byte)(c.G * 255);
+                px[i + 2] = (byte)(c.B * 255);
+                px[i + 3] = (byte)(a * c.A * 255);
+            }
         return new Sprite(name, width, height, px, border);
     }
 

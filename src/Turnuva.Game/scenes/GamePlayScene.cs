@@ -1,10 +1,10 @@
 using System.Numerics;
 using Turnuva.Engine;
-using Turnuva.Game.Platform.Settings;
-using Turnuva.Game.Platform;
 using Turnuva.Engine.Physics;
 using Turnuva.Game.Core;
 using Turnuva.Game.Field;
+using Turnuva.Game.Platform;
+using Turnuva.Game.Platform.Settings;
 using Turnuva.Game.Scenes.Gameplay;
 
 namespace Turnuva.Game.Scenes;

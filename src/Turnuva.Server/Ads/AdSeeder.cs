@@ -31,18 +31,18 @@ internal static class AdSeeder
         var px = new byte[width * height * 4];
         var radius = height / 5f;
         for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
-        {
-            var t = (x / (float)width + y / (float)height) / 2;
-            float r = from.R + (to.R - from.R) * t, g = from.G + (to.G - from.G) * t, b = from.B + (to.B - from.B) * t;
-            // Circles spaced along the middle line, drawn lighter.
-            var spacing = width / MathF.Max(1, MathF.Round(width / (radius * 3)));
-            var cx = (MathF.Floor(x / spacing) + 0.5f) * spacing;
-            var d = MathF.Sqrt((x - cx) * (x - cx) + (y - height / 2f) * (y - height / 2f));
-            if (d < radius) { r += (255 - r) * 0.35f; g += (255 - g) * 0.35f; b += (255 - b) * 0.35f; }
-            var i = (y * width + x) * 4;
-            px[i] = (byte)r; px[i + 1] = (byte)g; px[i + 2] = (byte)b; px[i + 3] = 255;
-        }
+            for (var x = 0; x < width; x++)
+            {
+                var t = (x / (float)width + y / (float)height) / 2;
+                float r = from.R + (to.R - from.R) * t, g = from.G + (to.G - from.G) * t, b = from.B + (to.B - from.B) * t;
+                // Circles spaced along the middle line, drawn lighter.
+                var spacing = width / MathF.Max(1, MathF.Round(width / (radius * 3)));
+                var cx = (MathF.Floor(x / spacing) + 0.5f) * spacing;
+                var d = MathF.Sqrt((x - cx) * (x - cx) + (y - height / 2f) * (y - height / 2f));
+                if (d < radius) { r += (255 - r) * 0.35f; g += (255 - g) * 0.35f; b += (255 - b) * 0.35f; }
+                var i = (y * width + x) * 4;
+                px[i] = (byte)r; px[i + 1] = (byte)g; px[i + 2] = (byte)b; px[i + 3] = 255;
+            }
         return PngImage.Encode(width, height, px);
     }
 }

@@ -332,7 +332,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             {
                 context.Discard = true;
                 return new WriteOutcome(null, new Refusal(RefusalCodes.TooManyRequests, "Too many writes from this account; slow down.")
-                    { RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling(waitMs / 1000.0)) });
+                { RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling(waitMs / 1000.0)) });
             }
             var view = new SqlTreeView(context);
             if (update.IfVersion is { } expected && await view.VersionAsync(update.BasePath) != expected)

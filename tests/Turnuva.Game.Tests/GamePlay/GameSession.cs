@@ -6,9 +6,9 @@ using Turnuva.Game.Core;
 using Turnuva.Game.Field;
 using Turnuva.Game.Platform;
 using Turnuva.Game.Platform.Ads;
-using Turnuva.Game.Tests.Ads;
 using Turnuva.Game.Platform.Settings;
 using Turnuva.Game.Scenes;
+using Turnuva.Game.Tests.Ads;
 
 namespace Turnuva.Game.Tests.GamePlay;
 

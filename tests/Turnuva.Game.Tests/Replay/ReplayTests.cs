@@ -2,9 +2,9 @@ using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Engine.UI;
 using Turnuva.Game.Core;
-using Turnuva.Game.Scenes;
 using Turnuva.Game.Platform.Ads;
 using Turnuva.Game.Replay;
+using Turnuva.Game.Scenes;
 using Turnuva.Game.Tests.Ads;
 using Turnuva.Game.Tests.GamePlay;
 

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
-using MimeKit;
 using Microsoft.Extensions.DependencyInjection;
+using MimeKit;
 using Turnuva.Game.Online;
 using Turnuva.Game.Platform;
 using Turnuva.Game.Tests.Online;
@@ -93,8 +93,13 @@ public sealed class PrizeClaimTests
         var accepting = Task.Run(async () => { while (true) held.Add(await silent.AcceptSocketAsync()); });
         var settings = new MailSettings
         {
-            Host = "127.0.0.1", Port = ((IPEndPoint)silent.LocalEndpoint).Port, Mailbox = TestSmtp.Mailbox, Password = TestSmtp.Password,
-            Recipients = ["bir@turnuva.test"], Timeout = TimeSpan.FromSeconds(3), CertificateValidation = Authority.Validate,
+            Host = "127.0.0.1",
+            Port = ((IPEndPoint)silent.LocalEndpoint).Port,
+            Mailbox = TestSmtp.Mailbox,
+            Password = TestSmtp.Password,
+            Recipients = ["bir@turnuva.test"],
+            Timeout = TimeSpan.FromSeconds(3),
+            CertificateValidation = Authority.Validate,
         };
         await using var claim = await ClaimGame.StartAsync(settings);
 

@@ -295,8 +295,13 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         settings.TournamentTimeZone = "UTC";
         settings.Mail = new Mail.MailSettings
         {
-            Host = "127.0.0.1", Port = port, Mailbox = TestSmtp.Mailbox, Password = TestSmtp.Password,
-            Recipients = ["bir@turnuva.test", "iki@turnuva.test"], Timeout = TimeSpan.FromSeconds(20), CertificateValidation = authority.Validate,
+            Host = "127.0.0.1",
+            Port = port,
+            Mailbox = TestSmtp.Mailbox,
+            Password = TestSmtp.Password,
+            Recipients = ["bir@turnuva.test", "iki@turnuva.test"],
+            Timeout = TimeSpan.FromSeconds(20),
+            CertificateValidation = authority.Validate,
         };
         await using var service = await TestService.StartAsync(Backends.Sqlite, settings, new ManualTime());
         var admin = await service.NewClient().JoinAsync("Yonetici", AdminMail);
@@ -308,7 +313,11 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         // No mail server listens yet: the claim reaches nobody.
         var claim = await winner.SendAsync(HttpMethod.Post, "v1/claims", new JsonObject
         {
-            ["operation"] = "SendMailforInfo", ["fullName"] = "Çağrı Işık", ["email"] = "cagri@example.com", ["iban"] = "TR33 0006 1005", ["phone"] = "",
+            ["operation"] = "SendMailforInfo",
+            ["fullName"] = "Çağrı Işık",
+            ["email"] = "cagri@example.com",
+            ["iban"] = "TR33 0006 1005",
+            ["phone"] = "",
         }.ToJsonString());
         Assert.Equal("failed", claim.Body!["state"]!.GetValue<string>());
         var world = new World(service, admin);

@@ -30,7 +30,9 @@ public sealed partial class ConsoleHttpTests
     private static async Task<HttpResponseMessage> SignInAsync(HttpClient http) =>
         await http.PostAsync("console/signin", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["_form"] = await FormTokenAsync(http, "console/signin"), ["email"] = AdminMail, ["password"] = "correct horse",
+            ["_form"] = await FormTokenAsync(http, "console/signin"),
+            ["email"] = AdminMail,
+            ["password"] = "correct horse",
         }));
 
     [Theory]
@@ -53,7 +55,9 @@ public sealed partial class ConsoleHttpTests
         {
             Content = new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                ["_form"] = WebUtility.HtmlDecode(FormField().Match(await form.Content.ReadAsStringAsync()).Groups[1].Value), ["email"] = AdminMail, ["password"] = "correct horse",
+                ["_form"] = WebUtility.HtmlDecode(FormField().Match(await form.Content.ReadAsStringAsync()).Groups[1].Value),
+                ["email"] = AdminMail,
+                ["password"] = "correct horse",
             }),
         };
         post.Headers.Add("Cookie", formCookie.Split(';')[0]);

@@ -35,7 +35,8 @@ internal static class FieldTemplates
         number.CharacterSize = 0.5f;
         number.SortingOrder = 10;
         go.AddComponent<Blocks>();
-    }) { Tag = Tags.Block };
+    })
+    { Tag = Tags.Block };
 
     public static readonly Template StarBlock = Special("Star_Blok", Palette.Star, Pictures.Star, null, go => go.AddComponent<StarBlokScript>());
     public static readonly Template SnowBlock = Special("snow_Blok", Palette.Snow, Pictures.Snowflake, null, go => go.AddComponent<SlowBlokScript>());
@@ -64,7 +65,8 @@ internal static class FieldTemplates
         burst.ParticleSize = 0.24f;
         burst.StartColor = Palette.BallBurst;
         go.AddComponent<vfx_sil>();
-    }) { Tag = Tags.Vfx };
+    })
+    { Tag = Tags.Vfx };
 
     /// <summary>The spawner's draw: mostly numbered blocks, one special kind in about every fifteen slots.</summary>
     public static Template[] RowMix()
@@ -147,7 +149,8 @@ internal static class FieldTemplates
         fill.FillAmount = 1;
         go.AddComponent<SpecialBlokScript>();
         marker?.Invoke(go);
-    }) { Tag = Tags.SpecialBlock };
+    })
+    { Tag = Tags.SpecialBlock };
 
     private static void BlockCollider(GameObject go)
     {
