@@ -108,8 +108,14 @@ public sealed class GameWindowTests
         using var game = StartGame(display.Display, dataDir,
             "--Window:SceneEntryScreenshots", shots, "--screenshot", Path.Combine(shots, "Launch.png"), "--Window:ScreenshotAfterFrames", "1");
         bool Logged(string line) => File.Exists(log) && File.ReadAllText(log).Contains(line);
-        void Expect(string line, string what) =>
-            Assert.True(WaitFor(() => Logged(line), TimeSpan.FromSeconds(60)), $"no {what}; output:\n{game.Output}");
+        void Expect(string line, string what)
+        {
+            if (WaitFor(() => Logged(line), TimeSpan.FromSeconds(60))) return;
+            // What the screen showed when the wait gave up says more than the log alone.
+            var seen = Path.Combine(dataDir, "at-failure.png");
+            Run("import", "-display", display.Display, "-window", "root", seen);
+            Assert.Fail($"no {what} (the screen then: {seen}); output:\n{game.Output}");
+        }
         void Xdo(params string[] args) => GameWindowTests.Xdo(display.Display, args);
         void Fill(int x, int y, string text)
         {
