@@ -9,7 +9,9 @@ using Turnuva.Server.Tests.Support;
 namespace Turnuva.Server.Tests.Console;
 
 /// <summary>One browser for the console tests of this class; started on first use.</summary>
-public sealed class BrowserFixture : IAsyncDisposable
+/// <remarks>The test framework ends class fixtures through <see cref="IAsyncLifetime"/>; a fixture
+/// that is only disposable would leave its browser running after the tests.</remarks>
+public sealed class BrowserFixture : IAsyncLifetime
 {
     private readonly SemaphoreSlim gate = new(1, 1);
     private ConsoleBrowser? browser;
@@ -27,7 +29,9 @@ public sealed class BrowserFixture : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         if (browser is not null) await browser.DisposeAsync();
         gate.Dispose();

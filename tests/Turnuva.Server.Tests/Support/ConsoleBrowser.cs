@@ -72,8 +72,12 @@ public sealed class ConsoleBrowser : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await browser.CloseAsync();
+        var process = browser.Process;
+        try { await browser.CloseAsync(); } catch (PuppeteerException) { }
         await browser.DisposeAsync();
+        // A browser that did not end when asked takes its renderers down with it, so no test run
+        // leaves processes behind to slow the next one.
+        try { if (process is { HasExited: false }) process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         try { Directory.Delete(profile, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
