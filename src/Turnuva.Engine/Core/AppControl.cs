@@ -22,12 +22,24 @@ public sealed class AppControl
     /// </summary>
     public bool OpenURL(string? url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!TryWebAddress(url, out var uri))
         {
             _world.Log.LogWarning("Link not opened, only http and https addresses are allowed: " + url);
             return false;
         }
         _world.Platform.OpenUrl(uri);
         return true;
+    }
+
+    /// <summary>The text as an absolute http or https address, the only kind a link may open.</summary>
+    public static bool TryWebAddress(string? url, out Uri address)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            address = uri;
+            return true;
+        }
+        address = null!;
+        return false;
     }
 }

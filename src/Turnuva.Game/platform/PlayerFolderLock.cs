@@ -17,11 +17,20 @@ public sealed class PlayerFolderLock : IDisposable
     public static PlayerFolderLock? TryTake(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
+        return TryOpenExclusive(Path.Combine(dataDir, FileName)) is { } file ? new PlayerFolderLock(file) : null;
+    }
+
+    /// <summary>
+    /// A lock file: held open without sharing, readable by its owner only; the system lets it go
+    /// with the process, however that ends. Null while another process holds it.
+    /// </summary>
+    internal static FileStream? TryOpenExclusive(string path)
+    {
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            return new PlayerFolderLock(new FileStream(Path.Combine(dataDir, FileName), options));
+            return new FileStream(path, options);
         }
         catch (IOException)
         {

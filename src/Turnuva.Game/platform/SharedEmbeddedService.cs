@@ -47,7 +47,7 @@ public sealed class SharedEmbeddedService : IAsyncDisposable
         var until = DateTime.UtcNow + HostStartPatience;
         while (true)
         {
-            if (TryTakeHostLock(lockPath) is { } hostLock)
+            if (PlayerFolderLock.TryOpenExclusive(lockPath) is { } hostLock)
             {
                 try
                 {
@@ -80,21 +80,6 @@ public sealed class SharedEmbeddedService : IAsyncDisposable
             if (DateTime.UtcNow > until)
                 throw new IOException($"Another game holds {lockPath} but has written no service address.");
             await Task.Delay(100, ct).ConfigureAwait(false);
-        }
-    }
-
-    /// <summary>The lock is the file held open without sharing; the system lets it go with the process, however that ends.</summary>
-    private static FileStream? TryTakeHostLock(string path)
-    {
-        try
-        {
-            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            return new FileStream(path, options);
-        }
-        catch (IOException)
-        {
-            return null;
         }
     }
 

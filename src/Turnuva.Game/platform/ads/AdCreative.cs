@@ -6,16 +6,7 @@ namespace Turnuva.Game.Platform.Ads;
 public sealed record AdCreative(string Impression, string Format, string Text, string Link, int Seconds, Sprite? Picture)
 {
     /// <summary>True when the link may be opened: only web addresses, never files or other schemes.</summary>
-    public bool TryGetWebLink(out Uri link)
-    {
-        if (Uri.TryCreate(Link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-        {
-            link = uri;
-            return true;
-        }
-        link = null!;
-        return false;
-    }
+    public bool TryGetWebLink(out Uri link) => AppControl.TryWebAddress(Link, out link);
 }
 
 /// <summary>The game's drawing of adverts, on the main loop: the banner strip and the full-screen panels.</summary>

@@ -231,9 +231,22 @@ internal sealed class BoardRows : Behaviour
     public float Top;
     public ScoreListManager? List;
 
+    // What the last layout was made for. Rows are only ever made anew (never renamed), so the same
+    // count, first and last row, player and top mean the same layout: a still board costs no lookups.
+    private int _laidCount = -1;
+    private GameObject? _laidFirst, _laidLast;
+    private string? _laidMe;
+    private float _laidTop;
+
     protected override void Update()
     {
         var me = List?._userData?.userName;
+        var rows = GameObject.Children;
+        var first = rows.Count > 0 ? rows[0] : null;
+        var last = rows.Count > 0 ? rows[^1] : null;
+        if (rows.Count == _laidCount && ReferenceEquals(first, _laidFirst) && ReferenceEquals(last, _laidLast)
+            && string.Equals(me, _laidMe, StringComparison.Ordinal) && Top == _laidTop) return;
+        (_laidCount, _laidFirst, _laidLast, _laidMe, _laidTop) = (rows.Count, first, last, me, Top);
         var i = 0;
         foreach (var row in GameObject.Children)
         {
