@@ -124,7 +124,7 @@ public sealed class AdminManager : Behaviour
     }
 
     private static string Reason(Task task) =>
-        task.Exception?.GetBaseException() is CloudException e ? e.Message : "hizmete ulaşılamadı";
+        task.Exception?.GetBaseException() is CloudException e ? RefusalText.ForCode(e.Code) : "hizmete ulaşılamadı";
 
     private void Notice(string text, bool bad)
     {

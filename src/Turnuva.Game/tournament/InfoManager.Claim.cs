@@ -2,6 +2,7 @@ using System.Collections;
 using Turnuva.Cloud;
 using Turnuva.Engine;
 using Turnuva.Engine.UI;
+using Turnuva.Game.Online;
 using Turnuva.Game.Platform;
 
 namespace Turnuva.Game.Tournament;
@@ -150,7 +151,8 @@ public sealed partial class InfoManager
         CloudException { Code: RefusalCodes.InvalidValue } => "Formdaki bir alan kabul edilmedi (satır sonu ya da çok uzun metin).",
         CloudException { Code: RefusalCodes.ClaimInProgress } => "Başvurunuz hâlâ gönderiliyor; biraz sonra yeniden deneyin.",
         CloudException { Code: CloudException.UnavailableCode } => "Sunucuya ulaşılamadı; bağlantınızı kontrol edip yeniden deneyin.",
-        CloudException e => "Başvuru reddedildi: " + e.Message,
+        // The service's own (English) words are in the log line above; the player reads Turkish.
+        CloudException e => "Başvuru reddedildi: " + RefusalText.ForCode(e.Code),
         _ => "Başvuru gönderilemedi; yeniden deneyin.",
     };
 
