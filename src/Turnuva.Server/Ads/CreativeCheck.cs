@@ -1,3 +1,5 @@
+using Turnuva.Server.Rules;
+
 namespace Turnuva.Server.Ads;
 
 /// <summary>What a creative must be before it is stored; each check answers with the reason it failed.</summary>
@@ -15,7 +17,7 @@ internal static class CreativeCheck
         if (!AdFormat.IsKnown(format)) return $"The kind must be one of {string.Join(", ", AdFormat.All)}.";
         if (unit.Length > MaxUnitLength) return $"The ad unit may be at most {MaxUnitLength} characters.";
         if (string.IsNullOrWhiteSpace(text) || text.Length > MaxTextLength) return $"The text must be 1 to {MaxTextLength} characters.";
-        if (!IsWebLink(link)) return "The link must be an absolute http or https address.";
+        if (!Text.IsWebLink(link)) return "The link must be an absolute http or https address.";
         if (format == AdFormat.Rewarded && (seconds < 1 || seconds > MaxRewardedSeconds))
             return $"A rewarded advert needs its length, 1 to {MaxRewardedSeconds} seconds.";
         if (format != AdFormat.Rewarded && seconds != 0) return "Only a rewarded advert has a length.";
@@ -24,8 +26,4 @@ internal static class CreativeCheck
         if (w > MaxImageSide || h > MaxImageSide) return $"The picture may be at most {MaxImageSide} pixels on a side.";
         return null;
     }
-
-    /// <summary>Only web links: a creative's link is opened on players' machines when they click.</summary>
-    public static bool IsWebLink(string? link) =>
-        Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }

@@ -31,19 +31,11 @@ internal sealed class ConsoleWrites(IConsoleStore console, IServiceStore store, 
         foreach (var change in update.Changes)
         {
             if (ValueRules.CheckChange(change) is { } refusal) return refusal;
-            if (TreePath.LastSegment(change.Path) == TreeKeys.InstagramLink && !IsWebLink(LeafValue.AsText(change.Value!.LeafJson)))
+            if (TreePath.LastSegment(change.Path) == TreeKeys.InstagramLink && !Text.IsWebLink(LeafValue.AsText(change.Value!.LeafJson)))
                 return Refusal.InvalidValue("The link must be a whole http or https address.");
         }
         return null;
     }
-
-    /// <summary>An absolute http or https address with a host: the only links the game opens for its players.</summary>
-    public static bool IsWebLink(string? text) =>
-        text is { Length: > 0 and <= 2048 }
-        && Uri.TryCreate(text, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
-        && uri.Host.Length > 0
-        && !text.Any(char.IsWhiteSpace);
 
     /// <summary>
     /// A date picker's value ("2030-04-21T18:30" or with seconds) as the stored text

@@ -1,6 +1,5 @@
 using System.Text;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.Extensions.Hosting;
 using Turnuva.Server.Accounts;
@@ -26,10 +25,7 @@ internal static class OverviewEvents
         var user = (await access.AuthenticateAsync(context))!;
         using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
         var ct = ending.Token;
-        context.Response.ContentType = "text/event-stream";
-        context.Response.Headers.CacheControl = "no-cache";
-        context.Response.Headers["X-Accel-Buffering"] = "no";
-        context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+        SseEvents.Begin(context);
 
         // Woken by the hub like any subscriber of the game-wide node; what it carries is not needed, only that something changed.
         var subscriber = hub.Register(new SubscriptionKey(TreeKeys.Globals, null, IsAdmin: false));

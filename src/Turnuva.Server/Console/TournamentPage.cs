@@ -60,7 +60,7 @@ internal static class TournamentPage
         MapChange(group, "/tournament/link", form =>
         {
             var link = form["link"].ToString().Trim();
-            return ConsoleWrites.IsWebLink(link)
+            return Text.IsWebLink(link)
                 ? ([(TreeKeys.InstagramLink, LeafValue.FromText(link))], null)
                 : (null, "Geçersiz bağlantı: http:// ya da https:// ile başlayan tam bir adres girin.");
         }, "link");

@@ -1,7 +1,6 @@
 using System.Buffers;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Hosting;
 using Turnuva.Server.Accounts;
 using Turnuva.Server.Rules;
@@ -58,10 +57,7 @@ internal static class SubscribeEndpoints
         // Streams end when the client goes away or the service stops, whichever comes first.
         using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
         var ct = ending.Token;
-        context.Response.ContentType = "text/event-stream";
-        context.Response.Headers.CacheControl = "no-cache";
-        context.Response.Headers["X-Accel-Buffering"] = "no";
-        context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+        SseEvents.Begin(context);
 
         var (query, queryRefusal) = TreeQuery.FromQueryString(context.Request.Query["orderBy"], context.Request.Query["limitToLast"], context.Request.Query["limitToFirst"], context.Request.Query["order"]);
         var path = RequestPath.Of(context, Prefix);

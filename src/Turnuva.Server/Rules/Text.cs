@@ -18,4 +18,15 @@ internal static class Text
         }
         return true;
     }
+
+    /// <summary>
+    /// An absolute http or https address with a host and no white space: the only links the game
+    /// opens on players' machines when they click.
+    /// </summary>
+    public static bool IsWebLink(string? text) =>
+        text is { Length: > 0 and <= 2048 }
+        && Uri.TryCreate(text, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+        && uri.Host.Length > 0
+        && !text.Any(char.IsWhiteSpace);
 }

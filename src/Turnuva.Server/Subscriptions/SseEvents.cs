@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Turnuva.Server.Http;
 using Turnuva.Server.Storage;
 
@@ -10,6 +12,18 @@ namespace Turnuva.Server.Subscriptions;
 internal static class SseEvents
 {
     public static readonly byte[] KeepAlive = ": keep-alive\n\n"u8.ToArray();
+
+    /// <summary>
+    /// Makes the response an event stream that reaches the reader as it is written: no caching, and
+    /// no buffering here or in a proxy in front.
+    /// </summary>
+    public static void Begin(HttpContext context)
+    {
+        context.Response.ContentType = "text/event-stream";
+        context.Response.Headers.CacheControl = "no-cache";
+        context.Response.Headers["X-Accel-Buffering"] = "no";
+        context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+    }
 
     public static byte[] Value(string version, TreeNode? node) =>
         Event("value", writer => TreeResult.WriteVersionAndValue(writer, version, node));

@@ -42,7 +42,7 @@ public sealed class ConsoleStoreTests
     [InlineData("data:text/html,x", false)]
     [InlineData("", false)]
     public void Only_whole_http_and_https_links_are_taken(string link, bool taken) =>
-        Assert.Equal(taken, ConsoleWrites.IsWebLink(link));
+        Assert.Equal(taken, Text.IsWebLink(link));
 
     private static async Task<(TestService Service, IConsoleStore Console)> StartAsync(string backend)
     {
