@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Turnuva.Bench.Server.Support;
 using Turnuva.Server.Storage;
@@ -16,13 +15,7 @@ internal static partial class ConsolePages
     public static async Task RunAsync(Target target, int users, int reads, TextWriter report)
     {
         await using var host = await target.StartAsync();
-        const int batch = 5_000;
-        for (var start = 0; start < users; start += batch)
-        {
-            var values = Enumerable.Range(start, Math.Min(batch, users - start)).Select(i =>
-                new KeyValuePair<string, JsonNode?>($"u{i:D7}xxxxxxxxxxxxxxxxxxxx", new JsonObject { ["UserName"] = $"Oyuncu {i}", ["Score"] = i % 5000 }));
-            await host.Store.UpdateAsync(Api.Users, values);
-        }
+        await Seed.UsersAsync(host.Store, users);
         using var api = Api.Client(host.BaseAddress);
         const string mail = "operator@bench.invalid";
         await Api.SignUpAsync(api, mail);

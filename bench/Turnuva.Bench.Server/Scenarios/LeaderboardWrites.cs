@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
-using System.Text.Json.Nodes;
 using Turnuva.Bench.Server.Support;
 
 namespace Turnuva.Bench.Server.Scenarios;
@@ -14,12 +13,7 @@ internal static class LeaderboardWrites
     public static async Task RunAsync(Target target, int users, TimeSpan duration, TextWriter report)
     {
         await using var host = await target.StartAsync();
-        for (var start = 0; start < users; start += 5_000)
-        {
-            var values = Enumerable.Range(start, Math.Min(5_000, users - start)).Select(i =>
-                new KeyValuePair<string, JsonNode?>($"u{i:D7}xxxxxxxxxxxxxxxxxxxx", new JsonObject { ["UserName"] = $"Oyuncu {i}", ["Score"] = i % 5000 }));
-            await host.Store.UpdateAsync(Api.Users, values);
-        }
+        await Seed.UsersAsync(host.Store, users);
         using var http = Api.Client(host.BaseAddress);
         var players = await Task.WhenAll(Enumerable.Range(0, ScoreUpdates.Clients).Select(async i =>
         {

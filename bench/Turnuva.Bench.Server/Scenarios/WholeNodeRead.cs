@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Turnuva.Bench.Server.Support;
 using Turnuva.Server.Storage;
 
@@ -15,13 +14,7 @@ internal static class WholeNodeRead
     public static async Task RunAsync(Target target, int users, int reads, TextWriter report)
     {
         await using var host = await target.StartAsync();
-        const int batch = 5_000;
-        for (var start = 0; start < users; start += batch)
-        {
-            var values = Enumerable.Range(start, Math.Min(batch, users - start)).Select(i =>
-                new KeyValuePair<string, JsonNode?>($"u{i:D7}xxxxxxxxxxxxxxxxxxxx", new JsonObject { ["UserName"] = $"Oyuncu {i}", ["Score"] = i % 5000 }));
-            await host.Store.UpdateAsync(Api.Users, values);
-        }
+        await Seed.UsersAsync(host.Store, users);
         using var http = Api.Client(host.BaseAddress);
         var (_, token) = await Api.SignUpAsync(http, $"reader-{Guid.NewGuid():N}@bench.invalid");
 

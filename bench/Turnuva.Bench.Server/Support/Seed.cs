@@ -8,7 +8,7 @@ namespace Turnuva.Bench.Server.Support;
 /// <summary>Many players straight into the store, in batches: a name and a score each.</summary>
 internal static class Seed
 {
-    public static async Task UsersAsync(ITreeStore store, int users, Target target)
+    public static async Task UsersAsync(ITreeStore store, int users)
     {
         const int batch = 5_000;
         for (var start = 0; start < users; start += batch)
@@ -17,6 +17,12 @@ internal static class Seed
                 new KeyValuePair<string, JsonNode?>($"u{i:D7}xxxxxxxxxxxxxxxxxxxx", new JsonObject { ["UserName"] = $"Oyuncu {i}", ["Score"] = i % 5000 }));
             await store.UpdateAsync(Api.Users, values);
         }
+    }
+
+    /// <summary>The players as above, then the store's statistics brought up to date for the planner.</summary>
+    public static async Task UsersAsync(ITreeStore store, int users, Target target)
+    {
+        await UsersAsync(store, users);
         if (target.Kind == StorageKind.Postgres)
         {
             // A service's database has its statistics kept current by autovacuum; a table filled a
