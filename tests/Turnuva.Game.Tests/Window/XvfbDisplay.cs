@@ -42,7 +42,10 @@ public sealed class XvfbDisplay : IDisposable
             var n = 100 + Random.Shared.Next(800);
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
             var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // No auto-repeat: on a busy machine xdotool can be descheduled between a key's press and
+            // its release, and the server would then type the letter again (a password one letter
+            // longer than its repeat, a form that never lets its button be pressed).
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-r", "-ardelay", "60000" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
