@@ -6,6 +6,7 @@ using Turnuva.Game.Field;
 using Turnuva.Game.Platform;
 using Turnuva.Game.Platform.Settings;
 using Turnuva.Game.Scenes;
+using Turnuva.Protocol.Games;
 
 namespace Turnuva.Bench.Game;
 

@@ -2,6 +2,7 @@ using Turnuva.Engine;
 using Turnuva.Engine.UI;
 using Turnuva.Game.Ads;
 using Turnuva.Game.Replay;
+using Turnuva.Protocol.Games;
 
 namespace Turnuva.Game.Core;
 

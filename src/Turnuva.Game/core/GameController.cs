@@ -9,6 +9,7 @@ using Turnuva.Game.Platform;
 using Turnuva.Game.Replay;
 using Turnuva.Game.Scenes;
 using Turnuva.Game.Tournament;
+using Turnuva.Protocol.Games;
 
 namespace Turnuva.Game.Core;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Engine.Physics;
 using Turnuva.Game.Replay;
+using Turnuva.Protocol.Games;
 
 namespace Turnuva.Game.Core;
 

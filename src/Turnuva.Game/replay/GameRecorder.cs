@@ -1,5 +1,6 @@
 using Turnuva.Engine;
 using Turnuva.Game.Core;
+using Turnuva.Protocol.Games;
 
 namespace Turnuva.Game.Replay;
 
@@ -20,6 +21,8 @@ public sealed class GameRecorder
     private int _frames;
     private int _checkpointCount;
     private int _seed;
+    private string _gameId = "";
+    private bool _ticketed;
     private bool _running;
     private bool _paused;
     private string? _fault;
@@ -46,10 +49,15 @@ public sealed class GameRecorder
         _fault = null;
     }
 
-    /// <summary>The game begins on the given seed in the frame running now.</summary>
-    public void Begin(int seed)
+    /// <summary>
+    /// The game begins on the given seed in the frame running now; its id is the ticket's, or a
+    /// new one of its own when it plays without a ticket.
+    /// </summary>
+    public void Begin(int seed, string? ticketGameId = null)
     {
         _seed = seed;
+        _ticketed = ticketGameId is not null;
+        _gameId = ticketGameId ?? GameRecord.NewGameId();
         _running = true;
         _paused = _controller.World.Time.TimeScale == 0;
         _controller.World.FrameEnded -= _onFrameEnded;
@@ -74,6 +82,8 @@ public sealed class GameRecorder
         if (_fault is not null) return null;
         return new GameRecord
         {
+            GameId = _gameId,
+            Ticketed = _ticketed,
             Build = BuildId.Current,
             Seed = _seed,
             FrameSteps = _steps.AsSpan(0, _frames).ToArray(),

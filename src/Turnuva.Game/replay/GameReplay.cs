@@ -5,6 +5,7 @@ using Turnuva.Game.Core;
 using Turnuva.Game.Platform;
 using Turnuva.Game.Platform.Settings;
 using Turnuva.Game.Scenes;
+using Turnuva.Protocol.Games;
 
 namespace Turnuva.Game.Replay;
 

@@ -1,3 +1,5 @@
+using Turnuva.Protocol.Games;
+
 namespace Turnuva.Game.Replay;
 
 /// <summary>The hops of a record, asked for frame by frame while the record is played again.</summary>

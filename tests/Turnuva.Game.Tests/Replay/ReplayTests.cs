@@ -7,6 +7,7 @@ using Turnuva.Game.Replay;
 using Turnuva.Game.Scenes;
 using Turnuva.Game.Tests.Ads;
 using Turnuva.Game.Tests.GamePlay;
+using Turnuva.Protocol.Games;
 
 namespace Turnuva.Game.Tests.Replay;
 
@@ -92,7 +93,7 @@ public class ReplayTests
         var (hop, at) = hops[0];
         var events = record.Events.ToArray();
         events[at] = hop with { Frame = hop.Frame + 1 };
-        var moved = new GameRecord { Build = record.Build, Seed = record.Seed, FrameSteps = record.FrameSteps, Events = events, Checkpoints = record.Checkpoints, Score = record.Score };
+        var moved = new GameRecord { GameId = record.GameId, Ticketed = record.Ticketed, Build = record.Build, Seed = record.Seed, FrameSteps = record.FrameSteps, Events = events, Checkpoints = record.Checkpoints, Score = record.Score };
 
         var outcome = Replay(moved);
 
@@ -157,7 +158,7 @@ public class ReplayTests
     [Fact]
     public void A_record_of_another_build_is_not_replayed()
     {
-        var record = new GameRecord { Build = new byte[32], Seed = 1, FrameSteps = Array.Empty<int>(), Events = Array.Empty<GameEvent>(), Checkpoints = Array.Empty<ulong>(), Score = 0 };
+        var record = new GameRecord { GameId = GameRecord.NewGameId(), Ticketed = false, Build = new byte[32], Seed = 1, FrameSteps = Array.Empty<int>(), Events = Array.Empty<GameEvent>(), Checkpoints = Array.Empty<ulong>(), Score = 0 };
         Assert.Equal("version", Replay(record).Reason);
     }
 }

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Turnuva.Game.Replay;
+namespace Turnuva.Protocol.Games;
 
 /// <summary>What a recorded event was; the numbers are part of the record format.</summary>
 public enum GameEventKind : byte
@@ -27,20 +27,27 @@ public enum GameEventKind : byte
 public readonly record struct GameEvent(int Frame, GameEventKind Kind, string Detail = "", string Source = "");
 
 /// <summary>
-/// A finished game as its inputs: the build it ran on, the seed, every frame's time in grid steps,
+/// A finished game as its inputs: the game's id (the service's ticket, or one the game made while
+/// offline), the build it ran on, the seed, every frame's time in grid steps,
 /// the events that changed play, a hash of the play state every <see cref="CheckpointEvery"/>
 /// frames and the score. Played again from the seed in a fresh world, the same build reaches the
 /// same checkpoints and the same score; that is how a score is shown to be earned.
 /// </summary>
 public sealed class GameRecord
 {
-    public const byte FormatVersion = 1;
+    public const byte FormatVersion = 2;
+    /// <summary>Frame times are whole steps of 1/4096 s (a power of two, so each is exact as a float).</summary>
+    public const int StepsPerSecond = 4096;
     public const int CheckpointEvery = 100;
     private static ReadOnlySpan<byte> Magic => "TRG"u8;
 
+    /// <summary>32 lower-case hex digits: the ticket's game id, or the game's own id when it had no ticket.</summary>
+    public required string GameId { get; init; }
+    /// <summary>Whether <see cref="GameId"/> and <see cref="Seed"/> came from the service's ticket.</summary>
+    public required bool Ticketed { get; init; }
     public required byte[] Build { get; init; }
     public required int Seed { get; init; }
-    /// <summary>Each frame's time in steps of <see cref="Engine.FrameTimeGrid"/>.</summary>
+    /// <summary>Each frame's time in steps of 1/<see cref="StepsPerSecond"/> s.</summary>
     public required int[] FrameSteps { get; init; }
     public required GameEvent[] Events { get; init; }
     /// <summary>The play-state hash after frames 100, 200, … in order.</summary>
@@ -49,10 +56,13 @@ public sealed class GameRecord
 
     public byte[] ToBytes()
     {
+        if (!IsGameId(GameId)) throw new InvalidOperationException($"\"{GameId}\" is not a game id");
         using var stream = new MemoryStream();
         using var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
         w.Write(Magic);
         w.Write(FormatVersion);
+        w.Write(Convert.FromHexString(GameId));
+        w.Write(Ticketed);
         w.Write((byte)Build.Length);
         w.Write(Build);
         w.Write(Seed);
@@ -85,6 +95,9 @@ public sealed class GameRecord
             if (!r.ReadBytes(3).AsSpan().SequenceEqual(Magic)) throw new FormatException("not a game record");
             var version = r.ReadByte();
             if (version != FormatVersion) throw new FormatException($"game record format {version} is not {FormatVersion}");
+            var gameId = Convert.ToHexStringLower(r.ReadBytes(16));
+            if (gameId.Length != 32) throw new EndOfStreamException();
+            var ticketed = r.ReadBoolean();
             var build = r.ReadBytes(r.ReadByte());
             var seed = r.ReadInt32();
             var frames = new int[Count(r, bytes.Length)];
@@ -104,10 +117,19 @@ public sealed class GameRecord
             for (var i = 0; i < checkpoints.Length; i++) checkpoints[i] = r.ReadUInt64();
             var score = r.ReadInt32();
             if (r.BaseStream.Position != bytes.Length) throw new FormatException("bytes after the end of the game record");
-            return new GameRecord { Build = build, Seed = seed, FrameSteps = frames, Events = events, Checkpoints = checkpoints, Score = score };
+            return new GameRecord { GameId = gameId, Ticketed = ticketed, Build = build, Seed = seed, FrameSteps = frames, Events = events, Checkpoints = checkpoints, Score = score };
         }
         catch (EndOfStreamException) { throw new FormatException("game record cut short"); }
     }
+
+    /// <summary>Whether a text is a game id: 32 lower-case hex digits.</summary>
+    public static bool IsGameId(string? id) => id is { Length: 32 } && id.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
+
+    /// <summary>A fresh random game id, for a game played without a ticket.</summary>
+    public static string NewGameId() => Guid.NewGuid().ToString("N");
+
+    /// <summary>The seconds of play the frames add up to.</summary>
+    public double PlaySeconds => FrameSteps.Sum(s => (long)s) / (double)StepsPerSecond;
 
     // A count can never exceed the bytes that follow, so a forged one cannot make a huge array.
     private static int Count(BinaryReader r, int length)
