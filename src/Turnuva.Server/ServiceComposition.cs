@@ -61,6 +61,11 @@ internal static class ServiceComposition
         services.AddSingleton(settings.Ads);
         services.AddSingleton<AdStore>();
         AddPrizeClaims(services, settings);
+        services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<SqlTreeStore>());
+        services.AddSingleton<RecordChecks>();
+        services.AddSingleton<ReplayQueue>();
+        services.AddHostedService(sp => sp.GetRequiredService<ReplayQueue>());
+        services.AddSingleton<GameRecords>();
         services.AddSingleton<IConsoleStore>(sp => sp.GetRequiredService<SqlTreeStore>());
         services.AddSingleton<Console.ConsoleWrites>();
         Console.ConsoleEndpoints.AddConsole(services);
@@ -103,6 +108,7 @@ internal static class ServiceComposition
         AdEndpoints.Map(app);
         TournamentEndpoints.Map(app);
         ClaimEndpoints.Map(app);
+        GameEndpoints.Map(app);
         Console.ConsoleEndpoints.Map(app);
         LogMailRoute(logger, settings.Mail);
     }

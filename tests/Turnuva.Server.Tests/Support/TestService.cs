@@ -39,6 +39,9 @@ public sealed class TestService : IAsyncDisposable
         SubscriptionsPerAccount = 10_000,
         SubscriptionsPerAddress = 10_000,
         QueuedPasswordHashes = 10_000,
+        // These tests write scores for what scores do (rank, win, reset); the tests of verified
+        // games turn the score rule on themselves.
+        Scores = new() { VerifiedOnly = false },
     };
 
     public static async Task<TestService> StartAsync(string backend, ServiceSettings? settings = null, TimeProvider? time = null)
