@@ -75,13 +75,7 @@ public sealed class CloudAds
         using var response = await SendAsync(request, cancellation).ConfigureAwait(false);
     });
 
-    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellation,
-        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
-    {
-        var token = _auth.CurrentSession?.Token
-            ?? throw new CloudException("Sign in first: adverts are served to signed-in players.", RefusalCodes.Unauthenticated, 0);
-        var response = await _service.SendAsync(request, token, ServiceClient.RequestTimeout, cancellation, completion).ConfigureAwait(false);
-        if (response.IsSuccessStatusCode) return response;
-        using (response) throw await ServiceClient.ReadErrorAsync(response, cancellation).ConfigureAwait(false);
-    }
+    private Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellation,
+        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead) =>
+        _service.SendSignedInAsync(request, _auth.CurrentSession?.Token, "adverts are served to signed-in players", cancellation, completion);
 }

@@ -90,6 +90,20 @@ internal sealed class ServiceClient : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends a request of the signed-in player and hands back a successful answer; a missing token
+    /// and every error answer become the <see cref="CloudException"/> the service's body describes.
+    /// </summary>
+    public async Task<HttpResponseMessage> SendSignedInAsync(
+        HttpRequestMessage request, string? token, string what, CancellationToken cancellation,
+        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
+    {
+        if (token is null) throw new CloudException($"Sign in first: {what}.", RefusalCodes.Unauthenticated, 0);
+        var response = await SendAsync(request, token, RequestTimeout, cancellation, completion).ConfigureAwait(false);
+        if (response.IsSuccessStatusCode) return response;
+        using (response) throw await ReadErrorAsync(response, cancellation).ConfigureAwait(false);
+    }
+
     /// <summary>Reads the protocol's error body <c>{"error","code"}</c> of a failed answer.</summary>
     public static async Task<CloudException> ReadErrorAsync(HttpResponseMessage response, CancellationToken cancellation)
     {
