@@ -94,6 +94,10 @@ public sealed partial class GameController : Behaviour
     public GameSeeds Seeds = null!;
     /// <summary>The seed the next game must play on (a ticket's, or a record's in a replay); taken once.</summary>
     public int? nextGameSeed;
+    /// <summary>The id of the ticket the next game plays on, with <see cref="nextGameSeed"/>; null plays on an id of its own.</summary>
+    public string? nextGameId;
+    /// <summary>Asks the service for each game's ticket at its start; absent, games start at once on seeds of their own.</summary>
+    public GameTickets? tickets;
     /// <summary>Set while a record is played again: the ball hops where the record says, not on input.</summary>
     public ReplayScript? script;
     /// <summary>True from the first start of a game until it is over and the next one is prepared.</summary>
@@ -186,12 +190,14 @@ public sealed partial class GameController : Behaviour
     public void BeginGame()
     {
         var seed = nextGameSeed ?? Seeds.Next();
+        var ticketGameId = nextGameSeed is null ? null : nextGameId;
         nextGameSeed = null;
+        nextGameId = null;
         World.BeginRun(seed);
         if (Spawner is not null) Spawner.timer = _startSpawnerTimer;
         _player.timer = _player.StartShotTimer;
         gameBegun = true;
-        if (script is null) Recorder.Begin(seed);
+        if (script is null) Recorder.Begin(seed, ticketGameId);
     }
 
     /// <summary>A fatal contact of the ball: the field clears itself and the game-over menu opens.</summary>
@@ -239,7 +245,7 @@ public sealed partial class GameController : Behaviour
             lastRecord = record;
             GameRecorded?.Invoke(record);
         }
-        if (TournamentRunning) SendScoreToDB();
+        if (TournamentRunning) SendScoreToDB(record);
         if (!RewardedVideoReady) _AD_Manager?.RequestRewardBasedVideo();
         menuAktif = false;
         gameOverMenu.SetActive(false);

@@ -58,8 +58,9 @@ public sealed class SharedEmbeddedService : IAsyncDisposable
                         DatabasePath = Path.Combine(folder, DatabaseFile),
                         SeedDefaults = true,
                         LoggerFactory = logging,
-                        // The game sends no game records yet, so its scores are taken as written.
-                        VerifiedScoresOnly = false,
+                        // Scores rise by verified games only; the game's own play logic replays them.
+                        Replayer = new Replay.PlayReplayer(),
+                        VerifiedScoresOnly = true,
                     }, ct).ConfigureAwait(false);
                     UserDataFolder.WriteAllBytesPrivate(addressPath, System.Text.Encoding.UTF8.GetBytes(service.BaseAddress.ToString()));
                     log.Log("Tournament service running inside the game at " + service.BaseAddress);
