@@ -213,6 +213,76 @@ public sealed class VerifiedGameTests
         }
     }
 
+    [Theory]
+    [SqliteData]
+    [PostgresData]
+    public async Task A_record_is_stored_once_for_its_own_player_and_bad_ones_are_refused_with_their_codes(string backend)
+    {
+        await using var g = await StartAsync(backend);
+        var p = g.Player;
+        var record = await g.PlayAsync(60, 500);
+
+        // The first arrival is taken; the same bytes again (an outbox whose answer was lost) are answered with the state and stored nothing new.
+        await MustAcceptAsync(SendAsync(p, record));
+        await SettledAsync(p, record.GameId);
+        var again = await SendAsync(p, record);
+        Assert.Equal(HttpStatusCode.OK, again.Status);
+        ApiClient.AssertJson($$"""{"gameId":"{{record.GameId}}","state":"verified","score":500,"counted":false,"late":false,"reason":null,"firstDivergingCheckpoint":null}""", again.Body);
+        Assert.Equal(1, g.Replayer.ReplaysOf(record.GameId));
+
+        var other = Record(record.GameId, true, record.Seed, 60, 9000);
+        using var stranger = await g.NewPlayerAsync("yabanci");
+        var strangerTicket = await g.PlayAsync(60, 100, stranger);
+        var notARecord = Convert.ToBase64String("TRG-no-record"u8.ToArray());
+        var refusals = new (string What, Task<ApiClient.Answer> Call, HttpStatusCode Status, string Code)[]
+        {
+            ("other bytes for a stored game", SendAsync(p, other), HttpStatusCode.Conflict, RefusalCodes.NotAllowed),
+            ("another player's ticket", SendAsync(p, strangerTicket), HttpStatusCode.Forbidden, RefusalCodes.PermissionDenied),
+            ("another player's game read", StateAsync(stranger, record.GameId), HttpStatusCode.Forbidden, RefusalCodes.PermissionDenied),
+            ("not base64", SendBytesAsync(p, record.GameId, "%%%"), HttpStatusCode.BadRequest, RefusalCodes.InvalidRecord),
+            ("not a record", SendBytesAsync(p, record.GameId, notARecord), HttpStatusCode.BadRequest, RefusalCodes.InvalidRecord),
+            ("a record of another game than its path", SendAsync(p, record, GameRecord.NewGameId()), HttpStatusCode.BadRequest, RefusalCodes.InvalidRecord),
+            ("a path that is no game id", SendAsync(p, record, "x"), HttpStatusCode.BadRequest, RefusalCodes.InvalidRecord),
+            ("no record field", p.SendAsync(HttpMethod.Put, $"v1/games/{record.GameId}/record", "{}"), HttpStatusCode.BadRequest, RefusalCodes.InvalidRecord),
+            ("a body over 256 KiB", SendBytesAsync(p, record.GameId, new string('A', 300 * 1024)), HttpStatusCode.RequestEntityTooLarge, RefusalCodes.BodyTooLarge),
+            ("a game with no record", StateAsync(p, GameRecord.NewGameId()), HttpStatusCode.NotFound, RefusalCodes.NotFound),
+        };
+        foreach (var (what, call, status, code) in refusals)
+        {
+            var answer = await call;
+            Assert.True(answer.Status == status && answer.Code == code, $"{what}: {(int)answer.Status} {answer.Body?.ToJsonString()}");
+        }
+        // Nothing refused changed the stored game.
+        Assert.Equal(500, (await StateAsync(p, record.GameId)).Body!["score"]!.GetValue<int>());
+
+        p.UseToken(null);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await p.SendAsync(HttpMethod.Post, "v1/games", "{}")).Status);
+    }
+
+    [Theory]
+    [SqliteData]
+    [PostgresData]
+    public async Task Tickets_and_new_records_of_one_account_are_limited_per_hour_but_a_repeat_is_not(string backend)
+    {
+        var settings = Settings();
+        settings.Scores.GamesPerAccountPerHour = 3;
+        await using var g = await StartAsync(backend, settings);
+        var p = g.Player;
+        var first = await g.PlayAsync(30, 10);
+        await TicketAsync(p);
+        await MustAcceptAsync(SendAsync(p, first));
+
+        var refused = await p.SendAsync(HttpMethod.Post, "v1/games", "{}");
+        Assert.Equal((HttpStatusCode)429, refused.Status);
+        Assert.Equal(RefusalCodes.TooManyRequests, refused.Code);
+        Assert.True(int.Parse(refused.Response.Headers.GetValues("Retry-After").Single(), CultureInfo.InvariantCulture) > 0);
+        Assert.Equal((HttpStatusCode)429, (await SendAsync(p, Record(GameRecord.NewGameId(), false, 1, 30, 10))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(p, first)).Status);
+
+        g.Time.Advance(TimeSpan.FromHours(1));
+        await TicketAsync(p);
+    }
+
     private const string AdsImpressionNobodyServed = "0123456789abcdef0123456789abcdef";
 
     private static async Task MustAcceptAsync(Task<ApiClient.Answer> call)
