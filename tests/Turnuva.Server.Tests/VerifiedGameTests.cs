@@ -118,73 +118,73 @@ public sealed class VerifiedGameTests
                 return await g.PlayAsync(90, 1200);
             case "paused for adverts served meanwhile":
             case "paused without adverts":
-            {
-                // Twenty seconds of play and three pauses of two minutes each for full-screen adverts.
-                var (id, seed) = await TicketAsync(p);
-                for (var i = 0; i < 3; i++)
                 {
-                    g.Time.Advance(TimeSpan.FromMinutes(2));
-                    if (game.StartsWith("paused for", StringComparison.Ordinal)) await WatchAsync(p, "interstitial");
+                    // Twenty seconds of play and three pauses of two minutes each for full-screen adverts.
+                    var (id, seed) = await TicketAsync(p);
+                    for (var i = 0; i < 3; i++)
+                    {
+                        g.Time.Advance(TimeSpan.FromMinutes(2));
+                        if (game.StartsWith("paused for", StringComparison.Ordinal)) await WatchAsync(p, "interstitial");
+                    }
+                    g.Time.Advance(TimeSpan.FromSeconds(20));
+                    GameEvent[] pauses = [.. Enumerable.Range(0, 3).SelectMany(i => new[] { new GameEvent(100 + i * 300, GameEventKind.Pause, "1"), new GameEvent(110 + i * 300, GameEventKind.Pause, "0") })];
+                    return Record(id, true, seed, 20, 300, pauses);
                 }
-                g.Time.Advance(TimeSpan.FromSeconds(20));
-                GameEvent[] pauses = [.. Enumerable.Range(0, 3).SelectMany(i => new[] { new GameEvent(100 + i * 300, GameEventKind.Pause, "1"), new GameEvent(110 + i * 300, GameEventKind.Pause, "0") })];
-                return Record(id, true, seed, 20, 300, pauses);
-            }
             case "power paid by a watched advert":
-            {
-                var impression = await WatchAsync(p);
-                return await g.PlayAsync(60, 800, p, new GameEvent(0, GameEventKind.Power, "x2", impression));
-            }
+                {
+                    var impression = await WatchAsync(p);
+                    return await g.PlayAsync(60, 800, p, new GameEvent(0, GameEventKind.Power, "x2", impression));
+                }
             case "played offline, sent late":
                 return Record(GameRecord.NewGameId(), false, 1234, 600, 5000);
             case "slowed":
-            {
-                var (id, seed) = await TicketAsync(p);
-                g.Time.Advance(TimeSpan.FromMinutes(10));
-                return Record(id, true, seed, 20, 400);
-            }
+                {
+                    var (id, seed) = await TicketAsync(p);
+                    g.Time.Advance(TimeSpan.FromMinutes(10));
+                    return Record(id, true, seed, 20, 400);
+                }
             case "frame beyond the engine's limit":
-            {
-                var record = await g.PlayAsync(30, 100);
-                record.FrameSteps[50] = RecordChecks.MaxFrameSteps + 1;
-                return record;
-            }
+                {
+                    var record = await g.PlayAsync(30, 100);
+                    record.FrameSteps[50] = RecordChecks.MaxFrameSteps + 1;
+                    return record;
+                }
             case "more play than time passed":
-            {
-                var (id, seed) = await TicketAsync(p);
-                g.Time.Advance(TimeSpan.FromSeconds(60));
-                return Record(id, true, seed, 300, 4000);
-            }
+                {
+                    var (id, seed) = await TicketAsync(p);
+                    g.Time.Advance(TimeSpan.FromSeconds(60));
+                    return Record(id, true, seed, 300, 4000);
+                }
             case "after the end and its grace":
-            {
-                var record = await g.PlayAsync(60, 700);
-                await g.EndTournamentAsync(TimeSpan.FromMinutes(6));
-                return record;
-            }
+                {
+                    var record = await g.PlayAsync(60, 700);
+                    await g.EndTournamentAsync(TimeSpan.FromMinutes(6));
+                    return record;
+                }
             case "offline game after the end":
                 await g.EndTournamentAsync(TimeSpan.FromHours(1));
                 return Record(GameRecord.NewGameId(), false, 99, 60, 700);
             case "power without an advert":
                 return await g.PlayAsync(60, 800, p, new GameEvent(0, GameEventKind.Power, "x2", AdsImpressionNobodyServed));
             case "doubled score of an advert not watched to its end":
-            {
-                var impression = await WatchAsync(p, complete: false);
-                return await g.PlayAsync(60, 1600, p, new GameEvent(3600, GameEventKind.DoubleScore, "", impression));
-            }
+                {
+                    var impression = await WatchAsync(p, complete: false);
+                    return await g.PlayAsync(60, 1600, p, new GameEvent(3600, GameEventKind.DoubleScore, "", impression));
+                }
             case "power of another player's advert":
-            {
-                using var other = await g.NewPlayerAsync("baska");
-                var impression = await WatchAsync(other);
-                return await g.PlayAsync(60, 800, p, new GameEvent(0, GameEventKind.Power, "x2", impression));
-            }
+                {
+                    using var other = await g.NewPlayerAsync("baska");
+                    var impression = await WatchAsync(other);
+                    return await g.PlayAsync(60, 800, p, new GameEvent(0, GameEventKind.Power, "x2", impression));
+                }
             case "one advert paying for two games":
-            {
-                var impression = await WatchAsync(p);
-                var first = await g.PlayAsync(60, 800, p, new GameEvent(0, GameEventKind.Power, "x2", impression));
-                await MustAcceptAsync(SendAsync(p, first));
-                Assert.Equal("verified", (await SettledAsync(p, first.GameId))["state"]!.GetValue<string>());
-                return await g.PlayAsync(60, 800, p, new GameEvent(0, GameEventKind.Power, "x2", impression));
-            }
+                {
+                    var impression = await WatchAsync(p);
+                    var first = await g.PlayAsync(60, 800, p, new GameEvent(0, GameEventKind.Power, "x2", impression));
+                    await MustAcceptAsync(SendAsync(p, first));
+                    Assert.Equal("verified", (await SettledAsync(p, first.GameId))["state"]!.GetValue<string>());
+                    return await g.PlayAsync(60, 800, p, new GameEvent(0, GameEventKind.Power, "x2", impression));
+                }
             case "diverging checkpoint":
                 g.Replayer.Verdict = r => new ReplayVerdict(false, 40, GameReasons.Checkpoint, 2, 300);
                 return await g.PlayAsync(60, 900);
@@ -197,17 +197,17 @@ public sealed class VerifiedGameTests
             case "ticket nobody handed out":
                 return Record(GameRecord.NewGameId(), true, 5, 60, 900);
             case "ticket run out":
-            {
-                var (id, seed) = await TicketAsync(p);
-                g.Time.Advance(new VerifiedScoreSettings().TicketLifetime + TimeSpan.FromMinutes(1));
-                return Record(id, true, seed, 60, 900);
-            }
+                {
+                    var (id, seed) = await TicketAsync(p);
+                    g.Time.Advance(new VerifiedScoreSettings().TicketLifetime + TimeSpan.FromMinutes(1));
+                    return Record(id, true, seed, 60, 900);
+                }
             case "seed not the ticket's":
-            {
-                var (id, seed) = await TicketAsync(p);
-                g.Time.Advance(TimeSpan.FromSeconds(60));
-                return Record(id, true, seed + 1, 60, 900);
-            }
+                {
+                    var (id, seed) = await TicketAsync(p);
+                    g.Time.Advance(TimeSpan.FromSeconds(60));
+                    return Record(id, true, seed + 1, 60, 900);
+                }
             default:
                 throw new ArgumentOutOfRangeException(nameof(game), game, "no such case");
         }

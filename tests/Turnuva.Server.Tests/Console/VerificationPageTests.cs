@@ -30,7 +30,7 @@ public sealed partial class VerificationPageTests
         await g.Service.Host.MakeAdministratorAsync(admin.Email!);
         using var http = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = g.Service.Host.BaseAddress };
         using (var signIn = await http.PostAsync("console/signin", new FormUrlEncodedContent(new Dictionary<string, string>
-               { ["_form"] = await FormTokenAsync(http, "console/signin"), ["email"] = admin.Email!, ["password"] = "correct horse" })))
+        { ["_form"] = await FormTokenAsync(http, "console/signin"), ["email"] = admin.Email!, ["password"] = "correct horse" })))
             Assert.Equal(HttpStatusCode.SeeOther, signIn.StatusCode);
 
         var page = WebUtility.HtmlDecode(await http.GetStringAsync("console/verification"));
