@@ -25,11 +25,14 @@ internal abstract partial class SqlTreeStore : IGameStore
         $"CREATE TABLE IF NOT EXISTS {tablePrefix}games (game_id TEXT NOT NULL PRIMARY KEY, uid TEXT NOT NULL, seed BIGINT NOT NULL, " +
         "state TEXT NOT NULL, late BIGINT NOT NULL DEFAULT 0, issued_at BIGINT NULL, expires_at BIGINT NULL, record TEXT NULL, record_hash TEXT NULL, " +
         "arrived_at BIGINT NOT NULL DEFAULT 0, score BIGINT NOT NULL DEFAULT 0, reason TEXT NULL, checkpoint BIGINT NULL, diverging_frame BIGINT NULL, " +
-        "checked_at BIGINT NULL, counted BIGINT NOT NULL DEFAULT 0, lease_owner TEXT NULL, lease_until BIGINT NULL, replays BIGINT NOT NULL DEFAULT 0)",
+        "checked_at BIGINT NULL, counted BIGINT NOT NULL DEFAULT 0, lease_owner TEXT NULL, lease_until BIGINT NULL, replays BIGINT NOT NULL DEFAULT 0, " +
+        // Records in the order they came, even within one millisecond: numbered under the writers' lock.
+        "arrival BIGINT NULL)",
+        $"CREATE INDEX IF NOT EXISTS games_arrival ON {tablePrefix}games (arrival)",
         // The score rule: a player's uncounted games in arrival order.
-        $"CREATE INDEX IF NOT EXISTS games_player ON {tablePrefix}games (uid, counted, arrived_at, game_id)",
+        $"CREATE INDEX IF NOT EXISTS games_player ON {tablePrefix}games (uid, counted, arrival)",
         // The replay queue and the operators' lists: games of one state in arrival order.
-        $"CREATE INDEX IF NOT EXISTS games_state ON {tablePrefix}games (state, arrived_at, game_id)",
+        $"CREATE INDEX IF NOT EXISTS games_state ON {tablePrefix}games (state, arrival)",
         // The sweep of tickets that ran out unused.
         $"CREATE INDEX IF NOT EXISTS games_expiry ON {tablePrefix}games (expires_at) WHERE state = '{TicketState}'",
         // Each watched advert pays for one power: the game that used it.
@@ -99,25 +102,26 @@ internal abstract partial class SqlTreeStore : IGameStore
                 return new RecordArrival(RecordArrivalKind.TooMany, null, waitMs);
             }
             var bytes = Convert.ToBase64String(record.Bytes);
+            var arrival = Convert.ToInt64(await context.ScalarAsync("SELECT COALESCE(MAX(arrival), 0) + 1 FROM games"), CultureInfo.InvariantCulture);
             if (state == TicketState)
             {
                 // The ticket of this game: the record must say so, with the ticket's seed, before the ticket ran out.
                 var fits = record.Ticketed && record.Seed == seed && record.ArrivedAtMs <= expires;
                 await context.WriteAsync(
-                    "UPDATE games SET state = @s, reason = @r, record = @rec, record_hash = @h, arrived_at = @at, score = @score, checked_at = @checked WHERE game_id = @g",
+                    "UPDATE games SET state = @s, reason = @r, record = @rec, record_hash = @h, arrived_at = @at, arrival = @n, score = @score, checked_at = @checked WHERE game_id = @g",
                     ("@s", fits ? GameStates.Pending : GameStates.Refused), ("@r", fits ? null : GameReasons.Ticket), ("@rec", bytes), ("@h", record.Hash),
-                    ("@at", record.ArrivedAtMs), ("@score", (long)record.Score), ("@checked", fits ? Sql.NullInt64 : record.ArrivedAtMs), ("@g", record.GameId));
+                    ("@at", record.ArrivedAtMs), ("@n", arrival), ("@score", (long)record.Score), ("@checked", fits ? Sql.NullInt64 : record.ArrivedAtMs), ("@g", record.GameId));
             }
             else
             {
                 // No ticket under this id: a game played offline is verified as late; one that claims a
                 // ticket nobody handed out (or one swept after running out) is kept, refused.
                 await context.WriteAsync(
-                    "INSERT INTO games (game_id, uid, seed, state, late, reason, record, record_hash, arrived_at, score, checked_at) " +
-                    "VALUES (@g, @u, @seed, @s, @late, @r, @rec, @h, @at, @score, @checked)",
+                    "INSERT INTO games (game_id, uid, seed, state, late, reason, record, record_hash, arrived_at, arrival, score, checked_at) " +
+                    "VALUES (@g, @u, @seed, @s, @late, @r, @rec, @h, @at, @n, @score, @checked)",
                     ("@g", record.GameId), ("@u", record.Uid), ("@seed", (long)record.Seed),
                     ("@s", record.Ticketed ? GameStates.Refused : GameStates.Pending), ("@late", record.Ticketed ? 0L : 1L),
-                    ("@r", record.Ticketed ? GameReasons.Ticket : null), ("@rec", bytes), ("@h", record.Hash), ("@at", record.ArrivedAtMs),
+                    ("@r", record.Ticketed ? GameReasons.Ticket : null), ("@rec", bytes), ("@h", record.Hash), ("@at", record.ArrivedAtMs), ("@n", arrival),
                     ("@score", (long)record.Score), ("@checked", record.Ticketed ? record.ArrivedAtMs : Sql.NullInt64));
             }
             return new RecordArrival(RecordArrivalKind.Stored, await ReadGameAsync(context, record.GameId));
@@ -148,7 +152,7 @@ internal abstract partial class SqlTreeStore : IGameStore
             await using var command = context.Command(
                 "UPDATE games SET lease_owner = @w, lease_until = @until, replays = replays + 1 WHERE game_id = " +
                 $"(SELECT game_id FROM games WHERE state = '{GameStates.Pending}' AND (lease_until IS NULL OR lease_until < @now) " +
-                $"ORDER BY arrived_at, game_id LIMIT 1{SkipLockedSql}) RETURNING game_id, uid, record, late, issued_at, arrived_at",
+                $"ORDER BY arrival LIMIT 1{SkipLockedSql}) RETURNING game_id, uid, record, late, issued_at, arrived_at",
                 ("@w", worker), ("@until", leaseUntilMs), ("@now", nowMs));
             await using var reader = await command.ExecuteReaderAsync();
             if (!await reader.ReadAsync()) return null;
@@ -200,7 +204,7 @@ internal abstract partial class SqlTreeStore : IGameStore
         if (state is not null) parameters.Add(("@s", state));
         if (uid is not null) parameters.Add(("@u", uid));
         await using var command = Sql.Command(connection, null,
-            $"SELECT {GameColumns} FROM games WHERE {where} ORDER BY arrived_at DESC, game_id DESC LIMIT @n", [.. parameters]);
+            $"SELECT {GameColumns} FROM games WHERE {where} ORDER BY arrival DESC LIMIT @n", [.. parameters]);
         await using var reader = await command.ExecuteReaderAsync(ct);
         var games = new List<GameRow>();
         while (await reader.ReadAsync(ct)) games.Add(ReadGame(reader));
@@ -234,7 +238,7 @@ internal abstract partial class SqlTreeStore : IGameStore
         await context.FlushAsync();
         await using var command = context.Command(
             $"SELECT game_id, state, score FROM games WHERE uid = @u AND counted = 0 AND state IN ('{GameStates.Pending}', '{GameStates.Verified}') " +
-            $"ORDER BY arrived_at, game_id LIMIT {UncountedLimit.ToString(CultureInfo.InvariantCulture)}", ("@u", uid));
+            $"ORDER BY arrival LIMIT {UncountedLimit.ToString(CultureInfo.InvariantCulture)}", ("@u", uid));
         await using var reader = await command.ExecuteReaderAsync();
         var games = new List<UncountedGame>();
         while (await reader.ReadAsync()) games.Add(new UncountedGame(reader.GetString(0), reader.GetString(1), (int)reader.GetInt64(2)));
