@@ -138,6 +138,21 @@ public sealed class GameRecordTests : CloudTest
     }
 
     [Fact]
+    public async Task A_record_beyond_what_the_service_takes_faults_at_once_and_is_not_kept()
+    {
+        var player = await JoinAsync("Gül", 0);
+        // A byte a frame: this many frames make a record past the bound.
+        var record = RecordOf(GameRecord.NewGameId(), false, 1, 5);
+        var huge = new GameRecord { GameId = record.GameId, Ticketed = false, Build = record.Build, Seed = 1, FrameSteps = new int[CloudGames.MaxRecordBytes], Events = [], Checkpoints = [], Score = 5 };
+
+        var error = await Assert.ThrowsAsync<CloudException>(() => player.App.Games.SendRecordAsync(huge));
+
+        Assert.Equal(RefusalCodes.BodyTooLarge, error.Code);
+        Assert.Equal(0, player.App.PendingUpdates);
+        await player.App.Games.SendRecordAsync(record).WithLimit("a record of a usual size");
+    }
+
+    [Fact]
     public async Task An_outbox_file_of_the_version_before_records_sends_its_updates_and_takes_records_after_them()
     {
         // Signed up only: the old outbox's lines make the node.

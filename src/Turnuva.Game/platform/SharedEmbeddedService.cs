@@ -58,9 +58,11 @@ public sealed class SharedEmbeddedService : IAsyncDisposable
                         DatabasePath = Path.Combine(folder, DatabaseFile),
                         SeedDefaults = true,
                         LoggerFactory = logging,
-                        // Scores rise by verified games only; the game's own play logic replays them.
+                        // Scores rise by verified games only; the game's own play logic replays them,
+                        // one at a time, so that the game played meanwhile keeps the other cores.
                         Replayer = new Replay.PlayReplayer(),
                         VerifiedScoresOnly = true,
+                        Settings = new ServiceSettings { Scores = new() { ReplayWorkers = 1 } },
                     }, ct).ConfigureAwait(false);
                     UserDataFolder.WriteAllBytesPrivate(addressPath, System.Text.Encoding.UTF8.GetBytes(service.BaseAddress.ToString()));
                     log.Log("Tournament service running inside the game at " + service.BaseAddress);
