@@ -98,7 +98,8 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
 
     /// <summary>
     /// A raise of the player's own score is taken when it equals the scores of its oldest verified
-    /// games not yet counted (in the order their records came); those games are counted with it.
+    /// games not yet counted (in the order their records came), or else of a run of them that
+    /// starts later; those games are counted with it.
     /// Otherwise it waits while a game of the player is still being replayed, and is refused when none is.
     /// </summary>
     private static async Task<Refusal?> CheckVerifiedRaiseAsync(ITreeView view, string uid, string path, string json, Verification.VerifiedScoreSettings scores)
@@ -107,19 +108,21 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
         if (!LeafValue.TryReadWholeNumber(json, out var next) || next <= old) return null;
         var raise = next - old;
         var games = await view.UncountedGamesAsync(uid);
-        long sum = 0;
-        var taken = new List<string>();
-        foreach (var game in games)
+        var verified = games.Where(g => g.State == GameStates.Verified).ToList();
+        // The oldest games first, as a game sends its scores in order. Failing that, a run that
+        // starts at a later game: a game whose score write never came (refused once the tournament
+        // had ended, or lost with its client) must not block every game after it. Either way each
+        // game counts once, and only verified games count.
+        for (var start = 0; start < verified.Count; start++)
         {
-            if (game.State != GameStates.Verified) continue;
-            sum += game.Score;
-            taken.Add(game.GameId);
-            if (sum == raise)
+            long sum = 0;
+            for (var end = start; end < verified.Count && sum < raise; end++)
             {
-                view.CountGames(taken);
+                sum += verified[end].Score;
+                if (sum != raise) continue;
+                view.CountGames(verified.Skip(start).Take(end - start + 1).Select(g => g.GameId));
                 return null;
             }
-            if (sum > raise) break;
         }
         if (games.Any(g => g.State == GameStates.Pending))
             return new Refusal(RefusalCodes.VerificationPending, "A game of this player is still being verified; send the score again later.")
