@@ -31,7 +31,7 @@ internal static class ServiceComposition
         services.AddRoutingCore();
         services.AddSingleton(settings);
         services.AddSingleton(time);
-        services.AddSingleton(sp => StoreFactory.Create(settings, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(sp => StoreFactory.Create(settings, ValueRules.Indexed, sp.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton<IServiceStore>(sp => sp.GetRequiredService<SqlTreeStore>());
         services.AddSingleton(_ => new PasswordPolicy(settings.PasswordIterations));
         services.AddSingleton<TokenService>();

@@ -22,8 +22,8 @@ internal sealed class ConsoleWrites(IConsoleStore console, IServiceStore store, 
         foreach (var (key, _) in values)
             if (!Settable.Contains(key)) return Refusal.PermissionDenied($"\"{key}\" is not set from the console.");
         await access.FixWinnersAsync(ct);
-        var outcome = await console.WriteAuditedAsync(update, (_, u) => Task.FromResult(Check(u)), user.Email, ct);
-        return outcome.Refusal;
+        var outcome = await console.WriteAuditedAsync(update, new WriteCheck<Refusal>((_, u) => Task.FromResult(Check(u))), user.Email, ct);
+        return outcome.Declined;
     }
 
     private static Refusal? Check(TreeUpdate update)

@@ -91,7 +91,7 @@ internal static class DataEndpoints
         if (update is null) return ApiErrors.From(refusal!);
         // The write is not tied to the request: once queued it completes even if the client goes away,
         // so a client that lost the answer finds the write done when it sends it again.
-        var outcome = await access.WriteAsync(caller, update, idempotencyKey, CancellationToken.None);
-        return outcome.Refusal is { } r ? ApiErrors.From(r) : Results.Json(new { version = outcome.Version });
+        var written = await access.WriteAsync(caller, update, idempotencyKey, CancellationToken.None);
+        return written.Refusal is { } r ? ApiErrors.From(r) : Results.Json(new { version = written.Version });
     }
 }

@@ -1,3 +1,4 @@
+using Turnuva.Server.Rules;
 using Microsoft.Extensions.Logging.Abstractions;
 using Turnuva.Server.Ads;
 using Turnuva.Server.Storage;
@@ -29,7 +30,7 @@ internal static class AdCommands
             return 2;
         }
         var settings = ServiceSettingsLoader.Load(ServiceSettingsLoader.Build(options.ToArray()));
-        await using var store = StoreFactory.Create(settings, NullLoggerFactory.Instance);
+        await using var store = StoreFactory.Create(settings, ValueRules.Indexed, NullLoggerFactory.Instance);
         await store.InitializeAsync();
         var ads = new AdStore(store);
         await ads.InitializeAsync();

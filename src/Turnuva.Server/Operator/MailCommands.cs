@@ -1,3 +1,4 @@
+using Turnuva.Server.Rules;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -35,7 +36,7 @@ internal static class MailCommands
             await error.WriteLineAsync(e.Message);
             return 2;
         }
-        await using var store = StoreFactory.Create(settings, NullLoggerFactory.Instance);
+        await using var store = StoreFactory.Create(settings, ValueRules.Indexed, NullLoggerFactory.Instance);
         await store.InitializeAsync();
         return command == "claims"
             ? await ListAsync(store, positional.FirstOrDefault(), output)

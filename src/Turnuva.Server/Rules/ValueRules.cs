@@ -12,6 +12,9 @@ internal static class ValueRules
     /// <summary>The tournament end: "yyyy.MM.dd-HH*mm*ss", local wall-clock time.</summary>
     public const string TournamentDatePattern = "yyyy'.'MM'.'dd'-'HH'*'mm'*'ss";
 
+    /// <summary>The users' names and scores, which the store also keeps in indexed columns (name uniqueness, ranking).</summary>
+    public static readonly IndexedFields Indexed = new(TreeKeys.Users, TreeKeys.UserName, TreeKeys.Score);
+
     /// <summary>Checks every leaf that <paramref name="change"/> stores. A removal stores nothing, so it passes here (the access rules decide who may remove).</summary>
     public static Refusal? CheckChange(TreeChange change)
     {

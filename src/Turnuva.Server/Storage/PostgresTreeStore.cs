@@ -24,7 +24,7 @@ internal sealed class PostgresTreeStore : SqlTreeStore
     private Task? listenLoop;
     private long lastHeard;
 
-    public PostgresTreeStore(string connectionString, int poolSize, ILogger<PostgresTreeStore> logger) : base(logger)
+    public PostgresTreeStore(string connectionString, int poolSize, IndexedFields indexed, ILogger<PostgresTreeStore> logger) : base(logger, indexed)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Well under the server's own limit (100 by default), with room for several instances and the

@@ -14,7 +14,7 @@ internal sealed class SqliteTreeStore : SqlTreeStore
 {
     private readonly string connectionString;
 
-    public SqliteTreeStore(string databasePathOrConnectionString, ILogger<SqliteTreeStore> logger) : base(logger)
+    public SqliteTreeStore(string databasePathOrConnectionString, IndexedFields indexed, ILogger<SqliteTreeStore> logger) : base(logger, indexed)
     {
         var builder = databasePathOrConnectionString.Contains('=', StringComparison.Ordinal)
             ? new SqliteConnectionStringBuilder(databasePathOrConnectionString)

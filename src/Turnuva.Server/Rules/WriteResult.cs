@@ -1,0 +1,16 @@
+using Turnuva.Server.Storage;
+
+namespace Turnuva.Server.Rules;
+
+/// <summary>What a write came to for the caller: the base path's new version, or why nothing was written.</summary>
+internal sealed record WriteResult(string? Version, Refusal? Refusal)
+{
+    /// <summary>The store's account of a write, as the protocol answers it.</summary>
+    public static WriteResult Of(WriteOutcome<Refusal> outcome) => outcome switch
+    {
+        { Version: { } version } => new(version, null),
+        { Declined: { } refusal } => new(null, refusal),
+        { Stale: true } => new(null, Refusal.VersionMismatch()),
+        _ => new(null, Refusal.TooManyWrites(outcome.WaitMs)),
+    };
+}
