@@ -34,6 +34,7 @@ public sealed class CloudApp : IAsyncDisposable
         Logger = new SafeLogger((options.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger("Turnuva.Cloud"));
         _service = new ServiceClient(options.ServiceAddress, options.Handler);
         Auth = new CloudAuth(_service);
+        _service.CurrentToken = () => Auth.CurrentSession?.Token;
         OutboxFile file;
         try
         {

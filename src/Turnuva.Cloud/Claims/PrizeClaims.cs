@@ -59,15 +59,7 @@ public sealed class PrizeClaims
 
     private async Task<PrizeClaimResult> SendWithRetriesAsync(string claimId, ClaimOperation operation, PrizeClaimForm form)
     {
-        var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string>
-        {
-            ["claimId"] = claimId,
-            ["operation"] = operation.ToString(),
-            ["fullName"] = form.FullName,
-            ["email"] = form.Email,
-            ["iban"] = form.Iban,
-            ["phone"] = form.Phone,
-        });
+        var body = new ClaimBody(claimId, operation.ToString(), form.FullName, form.Email, form.Iban, form.Phone);
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -82,44 +74,24 @@ public sealed class PrizeClaims
         }
     }
 
-    private async Task<PrizeClaimResult> SendOnceAsync(byte[] body)
+    private async Task<PrizeClaimResult> SendOnceAsync(ClaimBody body)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, _service.Resolve("v1/claims"))
         {
             Content = ServiceClient.JsonContent(body),
         };
-        var token = _app.Auth.CurrentSession?.Token;
-        HttpResponseMessage response;
+        ClaimAnswerBody answer;
         try
         {
-            response = await _service.SendAsync(request, token, ClaimTimeout, CancellationToken.None).ConfigureAwait(false);
+            answer = await _service.SendForAsync<ClaimAnswerBody>(request, timeout: ClaimTimeout).ConfigureAwait(false);
         }
         catch (OperationCanceledException e)
         {
             throw new CloudException($"The service did not answer the claim within {ClaimTimeout.TotalMinutes:0} minutes.", CloudException.UnavailableCode, 0, null, e);
         }
-        using (response)
-        {
-            if (!response.IsSuccessStatusCode)
-            {
-                throw await ServiceClient.ReadErrorAsync(response, CancellationToken.None).ConfigureAwait(false);
-            }
-            var answer = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            using var doc = JsonDocument.Parse(answer);
-            var root = doc.RootElement;
-            var recipients = new List<ClaimRecipientOutcome>();
-            foreach (var r in root.GetProperty("recipients").EnumerateArray())
-            {
-                recipients.Add(new ClaimRecipientOutcome(
-                    r.GetProperty("accepted").GetBoolean(),
-                    r.TryGetProperty("code", out var code) ? code.GetString() : null,
-                    r.TryGetProperty("error", out var error) ? error.GetString() : null));
-            }
-            return new PrizeClaimResult(
-                root.GetProperty("claimId").GetString() ?? "",
-                root.GetProperty("tournament").GetString() ?? "",
-                root.GetProperty("state").GetString() ?? "",
-                recipients);
-        }
+        var recipients = (answer.Recipients ?? throw new JsonException("The claim's answer has no recipients."))
+            .Select(r => new ClaimRecipientOutcome(r.Accepted, r.Code, r.Error))
+            .ToList();
+        return new PrizeClaimResult(answer.ClaimId ?? "", answer.Tournament ?? "", answer.State ?? "", recipients);
     }
 }

@@ -38,19 +38,8 @@ internal static class AdEndpoints
         var served = await ads.ServeAsync(format, unit, caller.Uid, time.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
         if (served is null) return ApiErrors.From(NoFill($"No {format} advert for the unit \"{unit}\"."));
         var c = served.Creative;
-        return Results.Json(new
-        {
-            impression = served.ImpressionId,
-            creative = new
-            {
-                id = c.Id,
-                format = c.Format,
-                text = c.Text,
-                link = c.Link,
-                seconds = c.Seconds,
-                image = $"v1/ads/creatives/{Uri.EscapeDataString(c.Id)}/image",
-            },
-        });
+        return Results.Json(new ServedAdBody(served.ImpressionId,
+            new CreativeBody(c.Id, c.Format, c.Text, c.Link, c.Seconds, $"v1/ads/creatives/{Uri.EscapeDataString(c.Id)}/image")));
     }
 
     private static async Task<IResult> ImageAsync(HttpContext context, string id, BearerAuth auth, AdStore ads)
@@ -70,13 +59,10 @@ internal static class AdEndpoints
         if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
         var (doc, bodyRefusal) = await JsonBody.ReadAsync(context);
         if (doc is null) return ApiErrors.From(bodyRefusal!);
-        string? impression, kind;
+        AdEventBody? body;
         using (doc)
-        {
-            var root = doc.RootElement;
-            impression = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("impression", out var i) && i.ValueKind == JsonValueKind.String ? i.GetString() : null;
-            kind = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("event", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
-        }
+            body = JsonBody.As<AdEventBody>(doc.RootElement);
+        var (impression, kind) = (body?.Impression, body?.Event);
         if (string.IsNullOrEmpty(impression) || impression.Length > 64)
             return ApiErrors.From(Refusal.InvalidValue("impression must be the id a serve answer gave."));
         if (!AdEventKind.IsKnown(kind))
@@ -85,8 +71,8 @@ internal static class AdEndpoints
         var outcome = await ads.RecordAsync(impression, caller.Uid, kind!, CancellationToken.None);
         return outcome switch
         {
-            AdStore.EventOutcome.Counted => Results.Json(new { counted = true }),
-            AdStore.EventOutcome.AlreadyCounted => Results.Json(new { counted = false }),
+            AdStore.EventOutcome.Counted => Results.Json(new CountedBody(true)),
+            AdStore.EventOutcome.AlreadyCounted => Results.Json(new CountedBody(false)),
             AdStore.EventOutcome.UnknownImpression => ApiErrors.From(new Refusal(RefusalCodes.NotFound, "No such impression was served to this player.")),
             _ => ApiErrors.From(new Refusal(RefusalCodes.NotAllowed, kind == AdEventKind.Completion
                 ? "Only a shown rewarded advert can be watched to the end."

@@ -29,7 +29,7 @@ internal static class AuthEndpoints
     }
 
     private static IResult Answer(AccountService.SignedIn signedIn) =>
-        Results.Json(new { uid = signedIn.Uid, email = signedIn.Email, token = signedIn.Token, expiresAt = signedIn.ExpiresAt.UtcDateTime.ToString("O") });
+        Results.Json(new SignedInBody(signedIn.Uid, signedIn.Email, signedIn.Token, signedIn.ExpiresAt.UtcDateTime.ToString("O")));
 
     private static async Task<((string Email, string Password)? Credentials, Refusal? Refusal)> ReadCredentialsAsync(HttpContext context)
     {

@@ -22,12 +22,7 @@ internal static class ClaimEndpoints
             var (result, claimRefusal) = await claims.ClaimAsync(caller.Uid, request, context.RequestAborted);
             if (result is null) return ApiErrors.From(claimRefusal!);
             // The player learns what each recipient did, in order, but not the prize mailbox's addresses.
-            return Results.Json(new
-            {
-                claimId = result.ClaimId,
-                tournament = result.Tournament,
-                state = result.State,
-                recipients = result.Recipients.Select(r => new { accepted = r.Accepted, code = r.Code, error = r.Error }),
-            }, PrizeClaims.OutcomeJson);
+            return Results.Json(new ClaimAnswerBody(result.ClaimId, result.Tournament, result.State,
+                result.Recipients.Select(r => new ClaimRecipientBody(r.Accepted, r.Code, r.Error)).ToList()), PrizeClaims.OutcomeJson);
         });
 }

@@ -92,6 +92,6 @@ internal static class DataEndpoints
         // The write is not tied to the request: once queued it completes even if the client goes away,
         // so a client that lost the answer finds the write done when it sends it again.
         var written = await access.WriteAsync(caller, update, idempotencyKey, CancellationToken.None);
-        return written.Refusal is { } r ? ApiErrors.From(r) : Results.Json(new { version = written.Version });
+        return written.Refusal is { } r ? ApiErrors.From(r) : Results.Json(new VersionBody(written.Version));
     }
 }

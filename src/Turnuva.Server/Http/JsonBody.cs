@@ -67,4 +67,21 @@ internal static class JsonBody
             return (null, Refusal.InvalidValue("The request body is not valid JSON."));
         }
     }
+
+    /// <summary>
+    /// The body as one of the protocol's records, or null when it is not one (not an object, or a
+    /// field of the wrong kind): the endpoint then refuses it as it refuses a missing field.
+    /// </summary>
+    public static T? As<T>(JsonElement root) where T : class
+    {
+        if (root.ValueKind != JsonValueKind.Object) return null;
+        try
+        {
+            return root.Deserialize<T>();
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 }

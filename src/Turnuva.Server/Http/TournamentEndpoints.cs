@@ -29,7 +29,7 @@ internal static class TournamentEndpoints
         if (query is null) return ApiErrors.From(Refusal.InvalidKey("orderBy must name one child key."));
         var isAdmin = await access.IsAdminAsync(caller.Uid, context.RequestAborted);
         var (rank, refusal) = await access.RankAsync(path, query, q["key"][0]!, isAdmin, context.RequestAborted);
-        return refusal is not null ? ApiErrors.From(refusal) : Results.Json(new { rank });
+        return refusal is not null ? ApiErrors.From(refusal) : Results.Json(new RankBody(rank));
     }
 
     private static async Task<IResult> ResetScoresAsync(HttpContext context, BearerAuth auth, TreeAccess access)
@@ -51,6 +51,6 @@ internal static class TournamentEndpoints
         }
         // Not tied to the request: once queued the reset completes even if the client goes away.
         var (count, refusal) = await access.ResetAllScoresAsync(caller, score, CancellationToken.None);
-        return refusal is not null ? ApiErrors.From(refusal) : Results.Json(new { count });
+        return refusal is not null ? ApiErrors.From(refusal) : Results.Json(new CountBody(count!.Value));
     }
 }
