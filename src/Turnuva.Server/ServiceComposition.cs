@@ -44,6 +44,7 @@ internal static class ServiceComposition
         services.AddSingleton<Tournament.TournamentClock>();
         services.AddSingleton<TreeAccess>();
         services.AddHostedService<Tournament.WinnerFixer>();
+        services.AddHostedService<UseRecordSweeper>();
         services.AddSingleton<SubscriptionHub>();
         services.AddSingleton<StoreHealth>();
         services.AddSingleton(settings.Ads);

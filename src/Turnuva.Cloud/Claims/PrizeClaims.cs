@@ -35,6 +35,9 @@ public sealed class PrizeClaims
 
     private const int Attempts = 3;
 
+    /// <summary>The longest the claim waits before asking again, whatever the service's Retry-After says.</summary>
+    public static readonly TimeSpan MaxRetryWait = TimeSpan.FromSeconds(30);
+
     private readonly CloudApp _app;
     private readonly ServiceClient _service;
 
@@ -66,12 +69,20 @@ public sealed class PrizeClaims
             {
                 return await SendOnceAsync(body).ConfigureAwait(false);
             }
-            catch (CloudException e) when (attempt < Attempts && e.Code is CloudException.UnavailableCode or RefusalCodes.ClaimInProgress)
+            catch (CloudException e) when (attempt < Attempts && e.Code is CloudException.UnavailableCode or RefusalCodes.ClaimInProgress or RefusalCodes.StoreUnavailable)
             {
-                _app.Logger.LogWarning("The prize claim got no answer ({Code}); asking again", e.Code);
-                await Task.Delay(_app.Options.RetryDelay).ConfigureAwait(false);
+                var wait = RetryWait(e.RetryAfter, _app.Options.RetryDelay);
+                _app.Logger.LogWarning("The prize claim got no answer ({Code}); asking again in {Wait}", e.Code, wait);
+                await Task.Delay(wait).ConfigureAwait(false);
             }
         }
+    }
+
+    /// <summary>The service's Retry-After when it gave one, never shorter than the client's own delay nor longer than <see cref="MaxRetryWait"/>.</summary>
+    internal static TimeSpan RetryWait(TimeSpan? retryAfter, TimeSpan retryDelay)
+    {
+        var wait = retryAfter is { } asked && asked > retryDelay ? asked : retryDelay;
+        return wait > MaxRetryWait ? MaxRetryWait : wait;
     }
 
     private async Task<PrizeClaimResult> SendOnceAsync(ClaimBody body)

@@ -16,17 +16,16 @@ internal static class AdEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapGet(Prefix + "/serve", ServeAsync);
-        app.MapGet(Prefix + "/creatives/{id}/image", ImageAsync);
-        app.MapPost(Prefix + "/events", EventAsync);
+        app.MapGet(Prefix + "/serve", ServeAsync).RequireSignIn();
+        app.MapGet(Prefix + "/creatives/{id}/image", ImageAsync).RequireSignIn();
+        app.MapPost(Prefix + "/events", EventAsync).RequireSignIn();
     }
 
     private static Refusal NoFill(string message) => new(RefusalCodes.NoFill, message);
 
-    private static async Task<IResult> ServeAsync(HttpContext context, BearerAuth auth, AdStore ads, AdSettings settings, TimeProvider time)
+    private static async Task<IResult> ServeAsync(HttpContext context, AdStore ads, AdSettings settings, TimeProvider time)
     {
-        var caller = await auth.AuthenticateAsync(context);
-        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
+        var caller = SignedIn.Caller(context);
         var format = context.Request.Query["format"].ToString();
         var unit = context.Request.Query["unit"].ToString();
         if (!AdFormat.IsKnown(format))
@@ -42,10 +41,8 @@ internal static class AdEndpoints
             new CreativeBody(c.Id, c.Format, c.Text, c.Link, c.Seconds, $"v1/ads/creatives/{Uri.EscapeDataString(c.Id)}/image")));
     }
 
-    private static async Task<IResult> ImageAsync(HttpContext context, string id, BearerAuth auth, AdStore ads)
+    private static async Task<IResult> ImageAsync(HttpContext context, string id, AdStore ads)
     {
-        var caller = await auth.AuthenticateAsync(context);
-        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
         var png = await ads.ImageAsync(id, context.RequestAborted);
         if (png is null) return ApiErrors.From(new Refusal(RefusalCodes.NotFound, "There is no such advert."));
         // A creative's picture never changes under its id.
@@ -53,10 +50,9 @@ internal static class AdEndpoints
         return Results.Bytes(png, "image/png");
     }
 
-    private static async Task<IResult> EventAsync(HttpContext context, BearerAuth auth, AdStore ads)
+    private static async Task<IResult> EventAsync(HttpContext context, AdStore ads)
     {
-        var caller = await auth.AuthenticateAsync(context);
-        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
+        var caller = SignedIn.Caller(context);
         var (doc, bodyRefusal) = await JsonBody.ReadAsync(context);
         if (doc is null) return ApiErrors.From(bodyRefusal!);
         AdEventBody? body;

@@ -12,14 +12,13 @@ internal static class TournamentEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapGet(RankPrefix + "/{**path}", RankAsync);
-        app.MapPost("/v1/admin/reset-scores", ResetScoresAsync);
+        app.MapGet(RankPrefix + "/{**path}", RankAsync).RequireSignIn();
+        app.MapPost("/v1/admin/reset-scores", ResetScoresAsync).RequireSignIn();
     }
 
-    private static async Task<IResult> RankAsync(HttpContext context, BearerAuth auth, TreeAccess access)
+    private static async Task<IResult> RankAsync(HttpContext context, TreeAccess access)
     {
-        var caller = await auth.AuthenticateAsync(context);
-        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
+        var caller = SignedIn.Caller(context);
         if (RequestPath.Of(context, RankPrefix) is not { } path) return ApiErrors.From(RequestPath.SlashInKey);
         var q = context.Request.Query;
         if (q["key"].Count != 1 || string.IsNullOrEmpty(q["key"][0]))
@@ -32,10 +31,9 @@ internal static class TournamentEndpoints
         return refusal is not null ? ApiErrors.From(refusal) : Results.Json(new RankBody(rank));
     }
 
-    private static async Task<IResult> ResetScoresAsync(HttpContext context, BearerAuth auth, TreeAccess access)
+    private static async Task<IResult> ResetScoresAsync(HttpContext context, TreeAccess access)
     {
-        var caller = await auth.AuthenticateAsync(context);
-        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
+        var caller = SignedIn.Caller(context);
         var (doc, bodyRefusal) = await JsonBody.ReadAsync(context);
         if (doc is null) return ApiErrors.From(bodyRefusal!);
         int score;

@@ -16,7 +16,7 @@ internal static class Seeder
     /// <summary>Writes the missing defaults; returns the keys it wrote.</summary>
     public static async Task<IReadOnlyList<string>> SeedAsync(IServiceStore store, TimeProvider time, CancellationToken ct = default)
     {
-        var end = time.GetLocalNow().DateTime.AddDays(7).ToString(ValueRules.TournamentDatePattern, CultureInfo.InvariantCulture);
+        var end = TournamentDate.Format(time.GetLocalNow().DateTime.AddDays(7));
         var defaults = new (string Key, string Json)[]
         {
             (TreeKeys.TournamentDate, LeafValue.FromText(end)),

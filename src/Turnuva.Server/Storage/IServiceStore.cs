@@ -79,6 +79,12 @@ internal interface IServiceStore : IAsyncDisposable
     /// <summary>Remembers that an account signed in from an address (a hashed key), with the time.</summary>
     Task RememberAsync(string key, long nowMs, CancellationToken ct = default);
 
+    /// <summary>
+    /// Forgets allowances whose window began before <paramref name="allowancesBeforeMs"/> and
+    /// addresses remembered before <paramref name="rememberedBeforeMs"/>; returns how many rows went.
+    /// </summary>
+    Task<int> ForgetUsesAsync(long allowancesBeforeMs, long rememberedBeforeMs, CancellationToken ct = default);
+
     /// <summary>When the key was last remembered, or null.</summary>
     Task<long?> RecalledAsync(string key, CancellationToken ct = default);
     /// <summary>The first <paramref name="limit"/> users with a score, from the score index: highest first, ties by key.</summary>

@@ -543,6 +543,13 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         EnqueueAsync(context => context.ExecuteAsync(
             "INSERT INTO remembered (key, at) VALUES (@k, @at) ON CONFLICT (key) DO UPDATE SET at = excluded.at", ("@k", key), ("@at", nowMs)), ct);
 
+    // Under the writers' lock like every other change of a count: a use taken in the same instant
+    // either lands before the sweep (and is old enough to go) or after it (and stays).
+    public Task<int> ForgetUsesAsync(long allowancesBeforeMs, long rememberedBeforeMs, CancellationToken ct = default) =>
+        EnqueueAsync(async context =>
+            await context.ExecuteAsync("DELETE FROM allowances WHERE since < @before", ("@before", allowancesBeforeMs))
+            + await context.ExecuteAsync("DELETE FROM remembered WHERE at < @before", ("@before", rememberedBeforeMs)), ct);
+
     public async Task<long?> RecalledAsync(string key, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
