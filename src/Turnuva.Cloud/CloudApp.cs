@@ -106,6 +106,18 @@ public sealed class CloudApp : IAsyncDisposable
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync() => DefaultInstance.CheckDependenciesAsync();
 
     /// <summary>
+    /// Sends every later request, subscriptions reconnecting included, to the service now at
+    /// <paramref name="serviceAddress"/>: the same tournament moved to another address (another
+    /// game on this computer took over hosting it). The signed-in session stays.
+    /// </summary>
+    public void MoveToService(Uri serviceAddress)
+    {
+        ArgumentNullException.ThrowIfNull(serviceAddress);
+        _service.MoveTo(serviceAddress);
+        Logger.LogInformation("The service moved to {Address}", serviceAddress);
+    }
+
+    /// <summary>
     /// <see cref="DependencyStatus.Available"/> when the service answers healthy and speaks this
     /// protocol version, <see cref="DependencyStatus.UnavailableInvalid"/> when it speaks another,
     /// <see cref="DependencyStatus.UnavailableOther"/> when it cannot be reached in a few seconds.

@@ -21,18 +21,23 @@ internal sealed class ServiceClient : IDisposable
     private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
 
     private readonly HttpClient _http;
-    private readonly Uri _base;
+    private volatile Uri _base;
 
     public ServiceClient(Uri serviceAddress, HttpMessageHandler? handler)
     {
-        // A base address without a trailing slash would lose its last segment when combined.
-        _base = serviceAddress.AbsoluteUri.EndsWith('/') ? serviceAddress : new Uri(serviceAddress.AbsoluteUri + "/");
+        _base = WithSlash(serviceAddress);
         // Subscriptions are long-lived streams, so timeouts are set per request instead.
         _http = handler is null
             ? new HttpClient(new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30) })
             : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan;
     }
+
+    // A base address without a trailing slash would lose its last segment when combined.
+    private static Uri WithSlash(Uri address) => address.AbsoluteUri.EndsWith('/') ? address : new Uri(address.AbsoluteUri + "/");
+
+    /// <summary>Sends every later request to <paramref name="serviceAddress"/>; requests under way finish where they went.</summary>
+    public void MoveTo(Uri serviceAddress) => _base = WithSlash(serviceAddress);
 
     public Uri Resolve(string relative) => new(_base, relative);
 
