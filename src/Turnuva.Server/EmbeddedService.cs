@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Turnuva.Server.Storage;
+using Turnuva.Server.Verification;
 
 namespace Turnuva.Server;
 
@@ -23,6 +24,15 @@ public sealed class EmbeddedServiceOptions
 
     /// <summary>Where the service logs; null logs nowhere.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }
+
+    /// <summary>Plays game records again with the game's own play logic; without one records stay pending.</summary>
+    public IGameReplayer? Replayer { get; init; }
+
+    /// <summary>
+    /// Whether a player's score rises only by replayed, verified games; null keeps what
+    /// <see cref="Settings"/> says (on by default). The game says so itself.
+    /// </summary>
+    public bool? VerifiedScoresOnly { get; init; }
 }
 
 /// <summary>
@@ -56,8 +66,10 @@ public sealed class EmbeddedService : IAsyncDisposable
             Urls = "http://127.0.0.1:" + options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             SeedDefaults = options.SeedDefaults,
             Mail = mail,
+            Scores = given.Scores with { VerifiedOnly = options.VerifiedScoresOnly ?? given.Scores.VerifiedOnly },
         };
-        return new EmbeddedService(await ServiceHost.StartAsync(settings, options.LoggerFactory, ct));
+        var composition = new ServiceCompositionOptions { Replayer = options.Replayer };
+        return new EmbeddedService(await ServiceHost.StartAsync(settings, composition, options.LoggerFactory, ct));
     }
 
     /// <summary>Makes the account with this e-mail address the administrator; returns its user id.</summary>
