@@ -1,6 +1,6 @@
-using Turnuva.Server.Rules;
 using Microsoft.Extensions.Logging.Abstractions;
 using Turnuva.Server.Ads;
+using Turnuva.Server.Rules;
 using Turnuva.Server.Storage;
 
 namespace Turnuva.Server.Operator;

@@ -1,8 +1,8 @@
-using Turnuva.Server.Rules;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
 using Turnuva.Server.Mail;
+using Turnuva.Server.Rules;
 using Turnuva.Server.Storage;
 using Turnuva.Server.Tournament;
 

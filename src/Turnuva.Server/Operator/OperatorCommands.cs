@@ -1,8 +1,8 @@
-using Turnuva.Server.Rules;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Turnuva.Server.Rules;
 using Turnuva.Server.Storage;
 
 namespace Turnuva.Server.Operator;
