@@ -11,6 +11,7 @@ internal sealed record WriteResult(string? Version, Refusal? Refusal)
         { Version: { } version } => new(version, null),
         { Declined: { } refusal } => new(null, refusal),
         { Stale: true } => new(null, Refusal.VersionMismatch()),
-        _ => new(null, Refusal.TooManyWrites(outcome.WaitMs)),
+        { WaitMs: > 0 } => new(null, Refusal.TooManyWrites(outcome.WaitMs)),
+        _ => throw new InvalidOperationException("The store neither wrote nor said why not."),
     };
 }
