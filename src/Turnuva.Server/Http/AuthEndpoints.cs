@@ -35,15 +35,13 @@ internal static class AuthEndpoints
     {
         var (doc, refusal) = await JsonBody.ReadAsync(context);
         if (doc is null) return (null, refusal);
+        CredentialsBody? body;
         using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("email", out var email) || email.ValueKind != JsonValueKind.String)
-                return (null, new Refusal(RefusalCodes.InvalidEmail, "Enter a valid e-mail address."));
-            if (!root.TryGetProperty("password", out var password) || password.ValueKind != JsonValueKind.String)
-                return (null, new Refusal(RefusalCodes.InvalidPassword, PasswordPolicy.LengthMessage));
-            return ((email.GetString()!, password.GetString()!), null);
-        }
+            body = JsonBody.As<CredentialsBody>(doc.RootElement);
+        if (body?.Email is not { } email)
+            return (null, new Refusal(RefusalCodes.InvalidEmail, "Enter a valid e-mail address."));
+        if (body.Password is not { } password)
+            return (null, new Refusal(RefusalCodes.InvalidPassword, PasswordPolicy.LengthMessage));
+        return ((email, password), null);
     }
 }

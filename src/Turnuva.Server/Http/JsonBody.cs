@@ -69,19 +69,26 @@ internal static class JsonBody
     }
 
     /// <summary>
-    /// The body as one of the protocol's records, or null when it is not one (not an object, or a
-    /// field of the wrong kind): the endpoint then refuses it as it refuses a missing field.
+    /// The body as one of the protocol's records of text fields, or null when it is not an object.
+    /// A field that is not text reads as missing, so the endpoint refuses it with that field's own
+    /// refusal, as it refuses a field left out.
     /// </summary>
-    public static T? As<T>(JsonElement root) where T : class
+    public static T? As<T>(JsonElement root) where T : class =>
+        root.ValueKind == JsonValueKind.Object ? root.Deserialize<T>(TextFields) : null;
+
+    private static readonly JsonSerializerOptions TextFields = new() { Converters = { new TextOrMissing() } };
+
+    private sealed class TextOrMissing : System.Text.Json.Serialization.JsonConverter<string?>
     {
-        if (root.ValueKind != JsonValueKind.Object) return null;
-        try
+        public override bool HandleNull => true;
+
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            return root.Deserialize<T>();
-        }
-        catch (JsonException)
-        {
+            if (reader.TokenType == JsonTokenType.String) return reader.GetString();
+            reader.Skip();
             return null;
         }
+
+        public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) => writer.WriteStringValue(value);
     }
 }
