@@ -42,7 +42,7 @@ public sealed class VerifiedGameTests
 
         public Task EndTournamentAsync(TimeSpan ago) =>
             Service.Host.Store.UpdateAsync(ApiClient.Globals, [new("turnuva_tarihi", JsonValue.Create(
-                (Time.GetUtcNow() - ago).UtcDateTime.ToString(Tournament.TournamentClock.Pattern, CultureInfo.InvariantCulture)))]);
+                (Time.GetUtcNow() - ago).UtcDateTime.ToString(TournamentDate.Pattern, CultureInfo.InvariantCulture)))]);
 
         public async ValueTask DisposeAsync()
         {
