@@ -66,7 +66,9 @@ public sealed class EmbeddedService : IAsyncDisposable
             Urls = "http://127.0.0.1:" + options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             SeedDefaults = options.SeedDefaults,
             Mail = mail,
-            Scores = given.Scores with { VerifiedOnly = options.VerifiedScoresOnly ?? given.Scores.VerifiedOnly },
+            // One replay worker: the game's own frames need the other cores, and one worker replays a
+            // game in a fraction of a second, far faster than the players of one computer finish them.
+            Scores = given.Scores with { VerifiedOnly = options.VerifiedScoresOnly ?? given.Scores.VerifiedOnly, ReplayWorkers = 1 },
         };
         var composition = new ServiceCompositionOptions { Replayer = options.Replayer };
         return new EmbeddedService(await ServiceHost.StartAsync(settings, composition, options.LoggerFactory, ct));
