@@ -2,11 +2,9 @@ using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Engine.UI;
 using Turnuva.Game.Core;
-using Turnuva.Game.Platform.Ads;
-using Turnuva.Game.Replay;
 using Turnuva.Game.Scenes;
-using Turnuva.Game.Tests.Ads;
 using Turnuva.Game.Tests.GamePlay;
+using Turnuva.Play.Replay;
 using Turnuva.Protocol.Games;
 
 namespace Turnuva.Game.Tests.Replay;
@@ -59,12 +57,8 @@ public class ReplayTests
         return record;
     }
 
-    private static ReplayOutcome Replay(GameRecord record)
-    {
-        var log = new EngineLog { WriteToConsole = false };
-        using var ads = new ScriptedAdNetwork(log);
-        return GameReplay.Run(record, w => w.Services.Set<IAdNetwork>(ads));
-    }
+    // The bare play field: no settings, adverts or data folder.
+    private static ReplayOutcome Replay(GameRecord record) => GameReplay.Run(record);
 
     [Fact]
     public void A_scripted_game_replays_to_the_same_checkpoints_and_score_also_from_its_bytes()
@@ -132,7 +126,7 @@ public class ReplayTests
         int SeedOfOneGame()
         {
             var c = s.World.FindObjectOfType<GameController>()!;
-            s.Host.Click(c._player.playButton.GetComponent<Button>()!);
+            s.Host.Click(c.playButton.GetComponent<Button>()!);
             Assert.True(s.Host.StepUntil(() => c.gameOver, 600));
             c.RePlay();
             return c.lastRecord!.Seed;

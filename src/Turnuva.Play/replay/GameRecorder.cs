@@ -1,8 +1,8 @@
 using Turnuva.Engine;
-using Turnuva.Game.Core;
+using Turnuva.Play;
 using Turnuva.Protocol.Games;
 
-namespace Turnuva.Game.Replay;
+namespace Turnuva.Play.Replay;
 
 /// <summary>
 /// Records the game being played: opened when the previous game ends (so the powers chosen before
@@ -13,7 +13,7 @@ namespace Turnuva.Game.Replay;
 /// </summary>
 public sealed class GameRecorder
 {
-    private readonly GameController _controller;
+    private readonly PlayController _controller;
     private readonly Action _onFrameEnded;
     private int[] _steps = new int[64 * 1024];
     private ulong[] _checkpoints = new ulong[1024];
@@ -27,7 +27,7 @@ public sealed class GameRecorder
     private bool _paused;
     private string? _fault;
 
-    public GameRecorder(GameController controller)
+    public GameRecorder(PlayController controller)
     {
         _controller = controller;
         _onFrameEnded = OnFrameEnded;
