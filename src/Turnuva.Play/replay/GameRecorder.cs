@@ -1,3 +1,4 @@
+using System.Globalization;
 using Turnuva.Engine;
 using Turnuva.Play;
 using Turnuva.Protocol.Games;
@@ -110,7 +111,7 @@ public sealed class GameRecorder
             Add(GameEventKind.Pause, paused ? "1" : "0");
         }
         // Play runs on the scaled time, so that is the frame time a replay needs (zero while paused).
-        if (!FrameTimeGrid.TryGetSteps(time.DeltaTime, out var steps)) _fault ??= $"frame time {time.DeltaTime} s is off the frame-time grid";
+        if (!FrameTimeGrid.TryGetSteps(time.DeltaTime, out var steps)) _fault ??= string.Create(CultureInfo.InvariantCulture, $"frame time {time.DeltaTime} s is off the frame-time grid");
         if (_frames == _steps.Length) Array.Resize(ref _steps, _steps.Length * 2);
         _steps[_frames++] = steps;
         if (_frames % GameRecord.CheckpointEvery != 0) return;
