@@ -26,7 +26,7 @@ public static class ReplaySpeed
 
         var bytes = record.ToBytes();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"record: {bytes.Length / minutes / 1024:0.0} KiB a minute raw, {Compress(bytes, s => new BrotliStream(s, CompressionLevel.SmallestSize)) / minutes / 1024:0.0} KiB Brotli, {Compress(bytes, s => new GZipStream(s, CompressionLevel.SmallestSize)) / minutes / 1024:0.0} KiB GZip ({bytes.Length} bytes for the whole game)"));
+            $"record: {bytes.Length / minutes / 1024:0.0} KiB a minute raw, {Compress(bytes, s => new BrotliStream(s, CompressionLevel.SmallestSize, leaveOpen: true)) / minutes / 1024:0.0} KiB Brotli, {Compress(bytes, s => new GZipStream(s, CompressionLevel.SmallestSize, leaveOpen: true)) / minutes / 1024:0.0} KiB GZip ({bytes.Length} bytes for the whole game)"));
 
         // One core: warm up until the JIT has settled, then time replays one after another.
         for (var i = 0; i < 8; i++) Check(GameReplay.Run(record));
@@ -38,6 +38,11 @@ public static class ReplaySpeed
             times.Add(sw.Elapsed.TotalSeconds);
         }
         times.Sort();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var collections = GC.CollectionCount(0);
+        Check(GameReplay.Run(record));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"allocated: {(GC.GetAllocatedBytesForCurrentThread() - before) / 1048576.0:0.0} MiB a replay ({(GC.GetAllocatedBytesForCurrentThread() - before) / record.FrameSteps.Length:0} bytes a frame), {GC.CollectionCount(0) - collections} gen-0 collections"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"one core: p50 {times[times.Count / 2] * 1000:0} ms a replay = {record.PlaySeconds / times[times.Count / 2]:0}x real time; slowest {times[^1] * 1000:0} ms = {record.PlaySeconds / times[^1]:0}x"));
 

@@ -15,8 +15,14 @@ namespace Turnuva.Bench.Play;
 /// </summary>
 public static class ScriptedGame
 {
-    // Frame lengths in grid steps (1/4096 s): about 60, 50, 30 and 100 frames a second, mixed.
-    private static readonly int[] Steps = { 68, 82, 70, 136, 41, 68, 69, 82 };
+    // Frame lengths in grid steps (1/4096 s) as a measured frame gives them: about 60 frames a
+    // second with jitter, now and then a slow frame of 30 a second or a quick one of 100.
+    private static int NextSteps(Random jitter) => jitter.Next(20) switch
+    {
+        0 => 136,
+        1 => 41,
+        _ => 64 + jitter.Next(9),
+    };
 
     private static readonly float[] Lanes = { 0.3f, 1.45f, -0.85f, 2.6f, -2.0f, 0.3f, 1.45f };
 
@@ -42,12 +48,13 @@ public static class ScriptedGame
         Rewarded(c.SetPowerHit);
         Rewarded(c.SetPowerX2);
 
+        var jitter = new Random(seed);
         var frame = 0;
         var played = 0.0;
         var pauseAt = 700;
         void Frame()
         {
-            var steps = Steps[frame % Steps.Length];
+            var steps = NextSteps(jitter);
             var lane = Lanes[(int)(played / 4) % Lanes.Length];
             var tap = !c.AwaitingStart && player.Position.Y < lane && player.fizik.Velocity.Y <= 0;
             var at = new Vector2(200, 600);
@@ -81,7 +88,7 @@ public static class ScriptedGame
             world.Dispatcher.Post(player.StartGame);
         }
         // Out of time: the ball stops hopping and falls.
-        while (!c.gameOver) world.Frame(FrameTimeGrid.Seconds(Steps[frame++ % Steps.Length]));
+        while (!c.gameOver) world.Frame(FrameTimeGrid.Seconds(NextSteps(jitter)));
         Rewarded(c.DoubleScore);
         c.FinishGame();
         return c.lastRecord ?? throw new InvalidOperationException("the scripted game was not recorded: " + c.Recorder.Fault);
