@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Engine.UI;
 using Turnuva.Game.Ads;

@@ -3,9 +3,7 @@ using Turnuva.Engine;
 using Turnuva.Game.Core;
 using Turnuva.Game.Field;
 using Turnuva.Game.Platform;
-using Turnuva.Game.Platform.Settings;
 using Turnuva.Game.Scenes.Gameplay;
-using Turnuva.Play;
 using Turnuva.Play.Field;
 
 namespace Turnuva.Game.Scenes;

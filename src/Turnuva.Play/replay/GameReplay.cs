@@ -22,7 +22,8 @@ public static class GameReplay
     public static ReplayOutcome Run(GameRecord record, ReplayBuild build)
     {
         if (build == ReplayBuild.Checked && !record.Build.AsSpan().SequenceEqual(BuildId.Current)) return new ReplayOutcome(false, 0, "version");
-        using var host = new HeadlessHost(record.Seed);
+        // A replay keeps no log lines: nothing reads them, and a service runs many replays.
+        using var host = new HeadlessHost(record.Seed, new EngineLog { WriteToConsole = false, CaptureLimit = 0 });
         PlayField.Build(host.World);
         host.Step(1, 0);
         return Play(host, record);
