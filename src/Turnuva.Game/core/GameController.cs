@@ -73,6 +73,9 @@ public sealed partial class GameController : PlayController
     /// <summary>The play button; shown while the field waits for a start.</summary>
     public GameObject playButton = null!;
 
+    // The skill timer's seconds as last shown; int.MinValue: nothing shown yet.
+    private int _shownSkillSeconds = int.MinValue;
+
     /// <summary>True while the tournament runs; without a clock in the scene it always does.</summary>
     private bool TournamentRunning => _timerManager is null || !_timerManager.zaman_doldu;
 
@@ -122,6 +125,10 @@ public sealed partial class GameController : PlayController
     protected override void ShowSkillTime()
     {
         skilTimerSlider.FillAmount = Math.Clamp(skillTimer / skilltimerDown, 0f, 1f);
+        // The shown seconds change once a second: the text is made then, not every frame.
+        var shown = (int)MathF.Round(skillTimer, MidpointRounding.AwayFromZero);
+        if (shown == _shownSkillSeconds) return;
+        _shownSkillSeconds = shown;
         skilltimertext.Text = skillTimer.ToString("00");
     }
 
