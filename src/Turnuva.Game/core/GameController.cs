@@ -214,6 +214,7 @@ public sealed partial class GameController : PlayController
         {
             scoreListMenu.SetActive(false);
             menuAktif = false;
+            ResumeAfterBoard();
             if (autoRefresh is not null) autoRefresh.IsOn = false;
             if (DB?.kullanicilar is { } users) users.ValueChanged -= _scoreListManager!.GetScoreList04;
             var rows = _scoreListManager!.userLabelParent;
@@ -224,9 +225,34 @@ public sealed partial class GameController : PlayController
         else
         {
             scoreListMenu.SetActive(true);
+            // Over a running game the board stops game time itself, not only the rows and shots: the
+            // ball would fall on meanwhile, and a stop the game's record does not hold would make the
+            // game play differently when the service replays it. A stop of game time is recorded.
+            if (gameBegun && !gameOver && !oyunubeklet && _boardResumeScale is null)
+            {
+                _boardResumeScale = Time.TimeScale;
+                Time.TimeScale = 0;
+            }
             menuAktif = true;
             StartCoroutine(_scoreListManager!.GetScoreList());
         }
+    }
+
+    // The time scale to go back to when the board closes; null while the board has not stopped a game.
+    private float? _boardResumeScale;
+
+    private void ResumeAfterBoard()
+    {
+        if (_boardResumeScale is not { } scale) return;
+        _boardResumeScale = null;
+        Time.TimeScale = scale;
+    }
+
+    /// <summary>A scene left with the board open over a game does not leave game time stopped.</summary>
+    protected override void OnDestroy()
+    {
+        ResumeAfterBoard();
+        base.OnDestroy();
     }
 
     /// <summary>The leaderboard's live-refresh switch.</summary>

@@ -119,6 +119,40 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_game_with_the_leaderboard_opened_over_it_stands_still_meanwhile_and_replays_exactly()
+    {
+        using var s = new GameSession();
+        var c = s.Controller;
+        s.Host.FrameTime = FrameTimeGrid.Seconds(82);
+        c.nextGameSeed = 5;
+        s.Host.Click(s.PlayButton);
+        var at = new Vector2(200, 600);
+        var held = Vector2.Zero;
+        for (var f = 0; f < 700 && !c.gameOver; f++)
+        {
+            if (f == 250) c.OpenScoreList();
+            if (f == 251) held = s.Player.Position;
+            if (f == 280)
+            {
+                Assert.Equal(held, s.Player.Position);
+                c.OpenScoreList();
+            }
+            var tap = f % 23 == 0;
+            if (tap) s.World.Input.PointerDown(at);
+            s.World.Frame(FrameTimeGrid.Seconds(82));
+            if (tap) s.World.Input.PointerUp(at);
+        }
+        Assert.True(s.Host.StepUntil(() => c.gameOver, 2000));
+        c.RePlay();
+        var record = c.lastRecord!;
+
+        Assert.Equal(["1", "0"], record.Events.Where(e => e.Kind == GameEventKind.Pause).Select(e => e.Detail));
+        Assert.True(record.Checkpoints.Length > 3);
+        Assert.Equal(new ReplayOutcome(true, record.Score), Replay(record));
+        Assert.Equal(1f, s.World.Time.TimeScale);
+    }
+
+    [Fact]
     public void Every_game_of_a_run_has_a_seed_of_its_own_also_after_the_scene_is_loaded_again()
     {
         using var s = new GameSession(seed: 7);
