@@ -47,7 +47,7 @@ public sealed class ReplayQueueTests
         var time = new ManualTime(DateTimeOffset.UtcNow);
         var settings = VerifiedGameTests.Settings();
         // This instance replays nothing: it only takes the record in.
-        var host = await service.StartInstanceAsync(settings, time, new ServiceCompositionOptions());
+        var host = await service.StartInstanceAsync(settings, time, new ServiceCompositionOptions { Replayer = null });
         using var player = await service.NewClient().JoinAsync("oyuncu");
         var record = Record(GameRecord.NewGameId(), false, 7, 5, 70);
         await SendAsync(player, record);
