@@ -72,7 +72,11 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.write_keys (uid TEXT NOT NULL, wkey TEXT NOT NULL, version TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (uid, wkey))",
         $"CREATE INDEX IF NOT EXISTS write_keys_created ON {QuotedSchema}.write_keys (created_at)",
         ClaimsSchema(QuotedSchema + "."),
+        .. GamesSchema(QuotedSchema + "."),
     ];
+
+    // Instances taking records from the queue at the same moment pass over each other's row.
+    protected override string SkipLockedSql => " FOR UPDATE SKIP LOCKED";
 
     // Instances starting together over a new database would race to create the same tables; DDL is
     // transactional here, so one creates them under a lock while the others wait and then find them.

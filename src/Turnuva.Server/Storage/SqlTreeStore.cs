@@ -359,6 +359,8 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                 context.Changes.Add(new ChangeEvent(revision, update.BasePath, update.Changes));
                 version = revision.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
+            // The games a score raise counted are marked with it: both happen, or neither.
+            await view.WriteCountedAsync();
             // Remembered in the same transaction as the write: both happen, or neither.
             if (key is not null)
                 await context.WriteAsync(

@@ -47,6 +47,7 @@ internal sealed class SqliteTreeStore : SqlTreeStore
         "CREATE TABLE IF NOT EXISTS write_keys (uid TEXT NOT NULL, wkey TEXT NOT NULL, version TEXT NOT NULL, created_at INTEGER NOT NULL, PRIMARY KEY (uid, wkey)) WITHOUT ROWID",
         "CREATE INDEX IF NOT EXISTS write_keys_created ON write_keys (created_at)",
         ClaimsSchema(""),
+        .. GamesSchema(""),
     ];
 
     // Under BEGIN IMMEDIATE the whole database is already locked for writing.
