@@ -13,7 +13,7 @@ internal static class LeaderboardWrites
     public static async Task RunAsync(Target target, int users, TimeSpan duration, TextWriter report)
     {
         await using var host = await target.StartAsync();
-        await Seed.UsersAsync(host.Store, users);
+        await Seed.UsersAsync(host.Store, users, target);
         using var http = Api.Client(host.BaseAddress);
         var players = await Task.WhenAll(Enumerable.Range(0, ScoreUpdates.Clients).Select(async i =>
         {

@@ -94,6 +94,9 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         return await dataSource.OpenConnectionAsync(ct);
     }
 
+    protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
+        await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+
     public override void ForgetIdleConnections() => dataSource.Clear();
 
     public override async Task InitializeAsync(CancellationToken ct = default)

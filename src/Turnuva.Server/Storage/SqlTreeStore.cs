@@ -25,7 +25,17 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     private Task? writerLoop;
     private int disposed;
 
-    protected SqlTreeStore(ILogger logger) => Logger = logger;
+    protected SqlTreeStore(ILogger logger)
+    {
+        Logger = logger;
+        users = new UsersMirror(OpenAsync, BeginSnapshotAsync);
+    }
+
+    // The users node in memory, for its whole reads, the name lookup and the rank.
+    private readonly UsersMirror users;
+
+    /// <summary>A read-only transaction that sees one committed state throughout.</summary>
+    protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
 
     protected ILogger Logger { get; }
 
@@ -56,6 +66,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 
     protected void RaiseChanged(ChangeEvent change)
     {
+        users.Observe(change);
         try
         {
             Changed?.Invoke(change);
@@ -235,7 +246,16 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     {
     }
 
-    public virtual async Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default)
+    public async Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default)
+    {
+        // The users node is big and read whole by the console and older clients: from memory.
+        if (path == TreeKeys.Users && include is null && UsersMirror.Fits(writer) && await users.WriteJsonAsync(writer, ct) is { } version)
+            return version;
+        return await WriteNodeRowsAsync(path, include, writer, ct);
+    }
+
+    /// <summary>The node's JSON straight from its rows in path order; null (the JSON unfinished) where that order is not the keys' order.</summary>
+    protected virtual async Task<long?> WriteNodeRowsAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         await using var command = path.Length == 0
@@ -268,21 +288,12 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         return buffer.AsMemory(0, System.Text.Encoding.UTF8.GetBytes(text, buffer));
     }
 
-    public async Task<(bool Taken, long UsersBefore)> LookUpUserNameAsync(string name, CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct);
-        // Every user node holds its name (it is written first), so the names are the users. User keys
-        // are letters and digits, whose path order is their key order.
-        var holder = (string?)await Sql.ScalarAsync(connection, null,
-            "SELECT MIN(path) FROM tree WHERE uname = @n AND value IS NOT NULL", ("@n", name));
-        var before = holder is null
-            ? await Sql.ScalarAsync(connection, null, "SELECT COUNT(*) FROM tree WHERE uname IS NOT NULL")
-            : await Sql.ScalarAsync(connection, null, "SELECT COUNT(*) FROM tree WHERE uname IS NOT NULL AND path < @p", ("@p", holder));
-        return (holder is not null, Convert.ToInt64(before, System.Globalization.CultureInfo.InvariantCulture));
-    }
+    // Every user node holds its name (it is written first), so the names are the users.
+    public Task<(bool Taken, long UsersBefore)> LookUpUserNameAsync(string name, CancellationToken ct = default) =>
+        users.LookUpNameAsync(name, ct);
 
     /// <summary>Puts the leaf of a row below the node being read, making the objects on its way.</summary>
-    private static TreeNode AddRow(TreeNode? root, string rowPath, int prefixLength, string json)
+    internal static TreeNode AddRow(TreeNode? root, string rowPath, int prefixLength, string json)
     {
         if (root is null || root.IsLeaf) root = TreeNode.Object();
         var node = root;

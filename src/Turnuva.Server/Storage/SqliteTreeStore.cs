@@ -53,6 +53,10 @@ internal sealed class SqliteTreeStore : SqlTreeStore
 
     protected override bool DefersWrites => false;
 
+    // A deferred transaction takes no lock; its first read fixes what it sees.
+    protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(connectionString);
@@ -67,7 +71,7 @@ internal sealed class SqliteTreeStore : SqlTreeStore
     /// The rows go from SQLite's own buffers into the JSON as UTF-8, without a string per row: for a
     /// users node of many players the strings would cost more than everything else together.
     /// </summary>
-    public override async Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default)
+    protected override async Task<long?> WriteNodeRowsAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct)
     {
         await using var connection = (SqliteConnection)await OpenAsync(ct);
         return WriteNodeJson(connection, path, include, writer, ct);
