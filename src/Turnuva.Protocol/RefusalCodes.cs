@@ -32,6 +32,13 @@ public static class RefusalCodes
     public const string NoFill = "no-fill";
     public const string SubscriptionOverflow = "subscription-overflow";
 
+    /// <summary>A game record that cannot be read, or names another game than its path.</summary>
+    public const string InvalidRecord = "invalid-record";
+    /// <summary>The score raise waits for a game still being replayed; sent again after Retry-After it may pass.</summary>
+    public const string VerificationPending = "verification-pending";
+    /// <summary>The score raise is not the sum of verified games not yet counted.</summary>
+    public const string ScoreNotVerified = "score-not-verified";
+
     /// <summary>The service's database cannot be reached now; asked again after Retry-After.</summary>
     public const string StoreUnavailable = "store-unavailable";
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Turnuva.Server.Storage;
+using Turnuva.Server.Verification;
 
 namespace Turnuva.Server;
 
@@ -20,6 +21,15 @@ public sealed class EmbeddedServiceOptions
 
     /// <summary>Where the service logs; null logs nowhere.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }
+
+    /// <summary>Plays game records again with the game's own play logic; without one records stay pending.</summary>
+    public IGameReplayer? Replayer { get; init; }
+
+    /// <summary>
+    /// Whether a player's score rises only by replayed, verified games; null keeps what
+    /// <see cref="Settings"/> says (on by default). The game says so itself.
+    /// </summary>
+    public bool? VerifiedScoresOnly { get; init; }
 }
 
 /// <summary>
@@ -53,8 +63,10 @@ public sealed class EmbeddedService : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             SeedDefaults = options.SeedDefaults,
             Mail = mail,
+            Scores = given.Scores with { VerifiedOnly = options.VerifiedScoresOnly ?? given.Scores.VerifiedOnly },
         };
-        return new EmbeddedService(await ServiceHost.StartAsync(settings, options.LoggerFactory, ct));
+        var composition = new ServiceCompositionOptions { Replayer = options.Replayer };
+        return new EmbeddedService(await ServiceHost.StartAsync(settings, composition, options.LoggerFactory, ct));
     }
 
     /// <summary>Makes the account with this e-mail address the administrator; returns its user id.</summary>

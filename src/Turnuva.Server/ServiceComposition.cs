@@ -11,13 +11,24 @@ using Turnuva.Server.Rules;
 using Turnuva.Server.Storage;
 using Turnuva.Server.Subscriptions;
 using Turnuva.Server.Tournament;
+using Turnuva.Server.Verification;
 
 namespace Turnuva.Server;
+
+/// <summary>What the program that starts the service hands it besides its settings.</summary>
+public sealed class ServiceCompositionOptions
+{
+    /// <summary>
+    /// Plays game records again with the game's own play logic, to verify their scores. The service
+    /// cannot play a game itself; without a replayer records are kept and stay pending.
+    /// </summary>
+    public IGameReplayer? Replayer { get; init; }
+}
 
 /// <summary>The one way the service is put together, for the standalone program and the embedded one alike.</summary>
 internal static class ServiceComposition
 {
-    public static void AddTurnuva(WebApplicationBuilder builder, ServiceSettings settings, TimeProvider time)
+    public static void AddTurnuva(WebApplicationBuilder builder, ServiceSettings settings, TimeProvider time, ServiceCompositionOptions? options = null)
     {
         if (settings.TokenLifetime <= TimeSpan.Zero || settings.TokenInactivityTimeout <= TimeSpan.Zero)
             throw new ArgumentException("Token lifetimes must be positive.");
@@ -31,6 +42,7 @@ internal static class ServiceComposition
         services.AddRoutingCore();
         services.AddSingleton(settings);
         services.AddSingleton(time);
+        services.AddSingleton(options ?? new ServiceCompositionOptions());
         services.AddSingleton(sp => StoreFactory.Create(settings, sp.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton<IServiceStore>(sp => sp.GetRequiredService<SqlTreeStore>());
         services.AddSingleton(_ => new PasswordPolicy(settings.PasswordIterations));

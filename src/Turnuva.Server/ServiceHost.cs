@@ -34,18 +34,25 @@ public sealed class ServiceHost : IAsyncDisposable
     internal ServiceSettings Settings => app.Services.GetRequiredService<ServiceSettings>();
 
     public static Task<ServiceHost> StartAsync(ServiceSettings settings, CancellationToken ct = default) =>
-        StartAsync(settings, null, null, ct);
+        StartAsync(settings, null, null, null, ct);
 
     public static Task<ServiceHost> StartAsync(ServiceSettings settings, ILoggerFactory? loggerFactory, CancellationToken ct = default) =>
-        StartAsync(settings, loggerFactory, null, ct);
+        StartAsync(settings, null, loggerFactory, null, ct);
 
-    internal static async Task<ServiceHost> StartAsync(ServiceSettings settings, ILoggerFactory? loggerFactory, TimeProvider? time, CancellationToken ct)
+    /// <summary>Starts the service with what the host program supplies, such as its game replayer.</summary>
+    public static Task<ServiceHost> StartAsync(ServiceSettings settings, ServiceCompositionOptions options, ILoggerFactory? loggerFactory = null, CancellationToken ct = default) =>
+        StartAsync(settings, options, loggerFactory, null, ct);
+
+    internal static Task<ServiceHost> StartAsync(ServiceSettings settings, ILoggerFactory? loggerFactory, TimeProvider? time, CancellationToken ct) =>
+        StartAsync(settings, null, loggerFactory, time, ct);
+
+    internal static async Task<ServiceHost> StartAsync(ServiceSettings settings, ServiceCompositionOptions? options, ILoggerFactory? loggerFactory, TimeProvider? time, CancellationToken ct)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(ServiceHost).Assembly.GetName().Name });
         builder.WebHost.UseKestrelCore();
         builder.Services.AddLogging();
         builder.Services.AddSingleton(loggerFactory ?? NullLoggerFactory.Instance);
-        ServiceComposition.AddTurnuva(builder, settings, time ?? TimeProvider.System);
+        ServiceComposition.AddTurnuva(builder, settings, time ?? TimeProvider.System, options);
         var app = builder.Build();
         try
         {

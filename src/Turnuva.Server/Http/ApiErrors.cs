@@ -18,16 +18,18 @@ internal static class ApiErrors
     public static int StatusOf(string code) => code switch
     {
         RefusalCodes.Unauthenticated or RefusalCodes.InvalidCredentials => StatusCodes.Status401Unauthorized,
-        RefusalCodes.PermissionDenied or RefusalCodes.TournamentRunning or RefusalCodes.NotAWinner => StatusCodes.Status403Forbidden,
+        RefusalCodes.PermissionDenied or RefusalCodes.TournamentRunning or RefusalCodes.NotAWinner
+            or RefusalCodes.ScoreNotVerified => StatusCodes.Status403Forbidden,
         RefusalCodes.NotFound or RefusalCodes.NoFill => StatusCodes.Status404NotFound,
         RefusalCodes.NameTaken or RefusalCodes.TournamentOver or RefusalCodes.EmailExists or RefusalCodes.NotAllowed
-            or RefusalCodes.ClaimInProgress or RefusalCodes.ClaimIdTaken or RefusalCodes.NothingToResend => StatusCodes.Status409Conflict,
+            or RefusalCodes.ClaimInProgress or RefusalCodes.ClaimIdTaken or RefusalCodes.NothingToResend
+            or RefusalCodes.VerificationPending => StatusCodes.Status409Conflict,
         RefusalCodes.VersionMismatch => StatusCodes.Status412PreconditionFailed,
         RefusalCodes.BodyTooLarge => StatusCodes.Status413PayloadTooLarge,
         RefusalCodes.TooManyAttempts or RefusalCodes.TooManyClaims or RefusalCodes.TooManyRequests => StatusCodes.Status429TooManyRequests,
         RefusalCodes.Internal => StatusCodes.Status500InternalServerError,
         RefusalCodes.StoreUnavailable => StatusCodes.Status503ServiceUnavailable,
-        // invalid-key, invalid-value, invalid-email, invalid-password, common-password and any code not named above.
+        // invalid-key, invalid-value, invalid-record, invalid-email, invalid-password, common-password and any code not named above.
         _ => StatusCodes.Status400BadRequest,
     };
 

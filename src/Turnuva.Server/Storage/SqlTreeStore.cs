@@ -159,6 +159,8 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                 }
                 catch (Exception single)
                 {
+                    // Each failure on its own is an error as much as a whole batch's would be.
+                    Logger.LogError(single, "A write batch of {Count} failed; nothing in it was stored", 1);
                     work.Fail(single);
                 }
             }
