@@ -118,6 +118,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     private async Task RunWriterAsync()
     {
         DbConnection? connection = null;
+        CommandCache? commands = null;
         var batch = new List<WriteWork>(MaxBatch);
         while (await queue.Reader.WaitToReadAsync())
         {
@@ -125,26 +126,33 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var work)) batch.Add(work);
             try
             {
-                connection ??= await OpenAsync(CancellationToken.None);
-                await RunBatchAsync(connection, batch);
+                if (connection is null)
+                {
+                    connection = await OpenAsync(CancellationToken.None);
+                    // Over a network the driver keeps its own prepared statements.
+                    commands = DefersWrites ? null : new CommandCache(connection);
+                }
+                await RunBatchAsync(connection, commands, batch);
             }
             catch (Exception e)
             {
                 Logger.LogError(e, "A write batch of {Count} failed; nothing in it was stored", batch.Count);
                 if (StoreErrors.IsUnavailable(e)) ForgetIdleConnections();
                 foreach (var work in batch) work.Fail(e);
+                if (commands is not null) await commands.DisposeAsync();
                 if (connection is not null) await connection.DisposeAsync();
-                connection = null;
+                (connection, commands) = (null, null);
             }
         }
+        if (commands is not null) await commands.DisposeAsync();
         if (connection is not null) await connection.DisposeAsync();
     }
 
-    private async Task RunBatchAsync(DbConnection connection, List<WriteWork> batch)
+    private async Task RunBatchAsync(DbConnection connection, CommandCache? commands, List<WriteWork> batch)
     {
         try
         {
-            await RunInTransactionAsync(connection, batch);
+            await RunInTransactionAsync(connection, commands, batch);
         }
         catch (Exception e) when (batch.Count > 1)
         {
@@ -155,7 +163,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             {
                 try
                 {
-                    await RunInTransactionAsync(connection, [work]);
+                    await RunInTransactionAsync(connection, commands, [work]);
                 }
                 catch (Exception single)
                 {
@@ -171,10 +179,10 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     /// Runs the batch in one transaction and acknowledges it after the commit. Work that refuses
     /// (sets <see cref="WriteContext.Discard"/>) has written nothing, so it needs no savepoint.
     /// </summary>
-    private async Task RunInTransactionAsync(DbConnection connection, List<WriteWork> batch)
+    private async Task RunInTransactionAsync(DbConnection connection, CommandCache? commands, List<WriteWork> batch)
     {
         await using var transaction = await connection.BeginTransactionAsync();
-        var context = new WriteContext(connection, transaction, LockRevisionAsync, DefersWrites);
+        var context = new WriteContext(connection, transaction, LockRevisionAsync, DefersWrites, commands);
         if (DefersWrites)
             foreach (var work in batch)
             {
@@ -545,12 +553,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             (uses, since) = taken;
         else
         {
-            await context.FlushAsync();
-            await using var command = context.Command(TakeSql + " RETURNING uses, since", parameters);
-            await using var reader = await command.ExecuteReaderAsync();
-            await reader.ReadAsync();
-            uses = reader.GetInt64(0);
-            since = reader.GetInt64(1);
+            (uses, since) = await context.ReadPairAsync(TakeSql + " RETURNING uses, since", parameters);
             context.Took(rate.Key, uses, since);
         }
         return uses <= rate.Limit ? 0 : Math.Max(1, since + rate.WindowMs - rate.NowMs);

@@ -14,6 +14,9 @@ internal sealed class SqliteTreeStore : SqlTreeStore
 {
     private readonly string connectionString;
 
+    // Database connections (of every SQLite store here) whose settings are made.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<sqlite3, object> Configured = new();
+
     public SqliteTreeStore(string databasePathOrConnectionString, ILogger<SqliteTreeStore> logger) : base(logger)
     {
         var builder = databasePathOrConnectionString.Contains('=', StringComparison.Ordinal)
@@ -61,9 +64,15 @@ internal sealed class SqliteTreeStore : SqlTreeStore
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(ct);
-        await using var pragmas = connection.CreateCommand();
-        pragmas.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
-        await pragmas.ExecuteNonQueryAsync(ct);
+        // The settings stay with the database connection underneath, which the pool hands out again
+        // and again: set once, not on every open (each open would parse them anew).
+        if (!Configured.TryGetValue(connection.Handle!, out _))
+        {
+            await using var pragmas = connection.CreateCommand();
+            pragmas.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
+            await pragmas.ExecuteNonQueryAsync(ct);
+            Configured.AddOrUpdate(connection.Handle!, Configured);
+        }
         return connection;
     }
 

@@ -48,7 +48,7 @@ internal sealed class UsersMirror(Func<CancellationToken, Task<DbConnection>> op
     private byte[]? ownJson;
     private long ownRevision;
     // The node's JSON put together from the members, until a user changes.
-    private (byte[]? Json, long Revision)? whole;
+    private (ReadOnlyMemory<byte>? Json, long Revision)? whole;
 
     // ---- what the feed told; under the feed gate ----
     private readonly Lock feed = new();
@@ -111,8 +111,8 @@ internal sealed class UsersMirror(Func<CancellationToken, Task<DbConnection>> op
                 return Math.Max(ownRevision, users.Values.Select(e => e.Revision).DefaultIfEmpty(0).Max());
             }
             var (json, revision) = whole ??= Assemble();
-            if (json is null) writer.WriteNullValue();
-            else writer.WriteRawValue(json, skipInputValidation: true);
+            if (json is not { } bytes) writer.WriteNullValue();
+            else writer.WriteRawValue(bytes.Span, skipInputValidation: true);
             return revision;
         }
         finally
@@ -304,8 +304,11 @@ internal sealed class UsersMirror(Func<CancellationToken, Task<DbConnection>> op
         }
     }
 
-    // The whole node from the members: a copy of each, nothing encoded again.
-    private (byte[]? Json, long Revision) Assemble()
+    // The whole node from the members: a copy of each, nothing encoded again, into one buffer kept
+    // from one assembly to the next (a new one each time would be megabytes for the collector).
+    private byte[] assembled = [];
+
+    private (ReadOnlyMemory<byte>? Json, long Revision) Assemble()
     {
         var revision = ownRevision;
         var length = 1;
@@ -315,7 +318,8 @@ internal sealed class UsersMirror(Func<CancellationToken, Task<DbConnection>> op
             if (entry.Member is { } member) length += member.Length + 1;
         }
         if (length == 1) return (null, revision);
-        var json = new byte[length];
+        if (assembled.Length < length || assembled.Length > 2 * length) assembled = new byte[length + length / 8];
+        var json = assembled;
         json[0] = (byte)'{';
         var at = 1;
         foreach (var entry in users.Values)
@@ -325,8 +329,8 @@ internal sealed class UsersMirror(Func<CancellationToken, Task<DbConnection>> op
             member.CopyTo(json, at);
             at += member.Length;
         }
-        json[at] = (byte)'}';
-        return (json, revision);
+        json[at++] = (byte)'}';
+        return (json.AsMemory(0, at), revision);
     }
 
     private void Put(string uid, Entry entry)

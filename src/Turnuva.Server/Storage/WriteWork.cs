@@ -6,7 +6,7 @@ namespace Turnuva.Server.Storage;
 /// What one piece of write work sees inside the batch transaction. Revisions are handed out here,
 /// and the changes a piece of work reports are published only if that work is kept and the batch commits.
 /// </summary>
-internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, Func<WriteContext, Task<long>> lockRevision, bool deferWrites)
+internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, Func<WriteContext, Task<long>> lockRevision, bool deferWrites, CommandCache? commands = null)
 {
     private long? revision;
 
@@ -60,7 +60,7 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     {
         if (leaves.TryGetValue(path, out var known)) return known;
         if (!toPrefetch.Contains(path))
-            return (string?)await ScalarAsync("SELECT value FROM tree WHERE path = @p", ("@p", path));
+            return leaves[path] = (string?)await ScalarAsync("SELECT value FROM tree WHERE path = @p", ("@p", path));
         var wanted = toPrefetch.ToList();
         toPrefetch.Clear();
         await FlushAsync();
@@ -138,10 +138,22 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
         if (allowances.ContainsKey(key)) allowances[key] = (uses, since);
     }
 
+    /// <summary>
+    /// True when this transaction has seen a value at <paramref name="path"/>: a leaf, so nothing
+    /// lies under it and no node above it holds a value of its own.
+    /// </summary>
+    public bool HoldsLeaf(string path) => leaves.TryGetValue(path, out var value) && value is not null;
+
     /// <summary>Keeps the fetched leaves true to a change this transaction is writing.</summary>
     public void Wrote(TreeChange change)
     {
         if (leaves.Count == 0 && toPrefetch.Count == 0) return;
+        if (change.Value is { IsLeaf: true } replacing && HoldsLeaf(change.Path))
+        {
+            // One leaf for another: what is known under and above it (nothing) stays true.
+            leaves[change.Path] = replacing.LeafJson;
+            return;
+        }
         foreach (var path in leaves.Keys.Where(p => TreePath.IsAtOrUnder(p, change.Path) || TreePath.IsAtOrUnder(change.Path, p)).ToList())
             leaves.Remove(path);
         if (change.Value is { IsLeaf: true } leaf)
@@ -164,7 +176,7 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     /// </summary>
     public Task WriteAsync(string sql, params (string Name, object? Value)[] ps)
     {
-        if (!deferWrites) return Sql.ExecuteAsync(Connection, Transaction, sql, ps);
+        if (!deferWrites) return RunAsync(sql, ps);
         if (deferred is null)
         {
             deferred = Connection.CreateBatch();
@@ -192,13 +204,39 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     {
         await FlushAsync();
         leaves.Clear();
+        return await RunAsync(sql, ps);
+    }
+
+    private async Task<int> RunAsync(string sql, (string, object?)[] ps)
+    {
+        if (commands?.Get(Transaction, sql, ps) is { } kept) return await kept.ExecuteNonQueryAsync();
         return await Sql.ExecuteAsync(Connection, Transaction, sql, ps);
     }
 
     public async Task<object?> ScalarAsync(string sql, params (string, object?)[] ps)
     {
         await FlushAsync();
-        return await Sql.ScalarAsync(Connection, Transaction, sql, ps);
+        if (commands?.Get(Transaction, sql, ps) is not { } kept) return await Sql.ScalarAsync(Connection, Transaction, sql, ps);
+        var result = await kept.ExecuteScalarAsync();
+        return result is DBNull ? null : result;
+    }
+
+    /// <summary>The first row's two whole numbers (a statement that returns one row).</summary>
+    public async Task<(long, long)> ReadPairAsync(string sql, params (string, object?)[] ps)
+    {
+        await FlushAsync();
+        var kept = commands?.Get(Transaction, sql, ps);
+        var command = kept ?? Sql.Command(Connection, Transaction, sql, ps);
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync();
+            await reader.ReadAsync();
+            return (reader.GetInt64(0), reader.GetInt64(1));
+        }
+        finally
+        {
+            if (kept is null) await command.DisposeAsync();
+        }
     }
 
     /// <summary>A command for a read; call <see cref="FlushAsync"/> first.</summary>
