@@ -109,10 +109,11 @@ internal sealed class PostgresTreeStore : SqlTreeStore
 
     protected override async Task BeforeCommitAsync(WriteContext context, IReadOnlyList<ChangeEvent> changes)
     {
-        // The notifications join the batch's last writes, in the same round trip; they are
-        // delivered at commit, in this order.
-        foreach (var change in changes)
-            await context.WriteAsync("SELECT pg_notify(@channel, @n)", ("@channel", channel), ("@n", ChangePayload.Encode(change, MaxPayloadBytes)));
+        // The notifications join the batch's last writes, in the same round trip, all in one
+        // statement; they are delivered at commit, in this order.
+        if (changes.Count == 0) return;
+        await context.WriteAsync("SELECT pg_notify(@channel, n) FROM unnest(@ns) WITH ORDINALITY AS t(n, i) ORDER BY i",
+            ("@channel", channel), ("@ns", changes.Select(c => ChangePayload.Encode(c, MaxPayloadBytes)).ToArray()));
     }
 
     // Subscribers hear changes through the notifications only, this instance's own included, so that

@@ -182,7 +182,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     private async Task RunInTransactionAsync(DbConnection connection, CommandCache? commands, List<WriteWork> batch)
     {
         await using var transaction = await connection.BeginTransactionAsync();
-        var context = new WriteContext(connection, transaction, LockRevisionAsync, DefersWrites, commands);
+        var context = new WriteContext(connection, transaction, LockRevisionSql, DefersWrites, commands);
         if (DefersWrites)
             foreach (var work in batch)
             {
@@ -208,9 +208,6 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         AfterCommit(changes);
         foreach (var work in batch) work.Complete();
     }
-
-    private async Task<long> LockRevisionAsync(WriteContext context) =>
-        Convert.ToInt64(await context.ScalarAsync(LockRevisionSql), System.Globalization.CultureInfo.InvariantCulture);
 
     // ---- reading the tree ----
 
@@ -548,8 +545,8 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         var parameters = new (string, object?)[] { ("@k", rate.Key), ("@now", rate.NowMs), ("@start", rate.NowMs - rate.WindowMs) };
         long uses, since;
         // Over a network, the allowances a batch's writes take are read together under the
-        // writers' lock, and each use goes out with the batch's other writes.
-        if (await context.TakeAnnouncedAsync(rate, TakeSql, parameters) is { } taken)
+        // writers' lock, and the uses go out together with the batch's other writes.
+        if (await context.TakeAnnouncedAsync(rate) is { } taken)
             (uses, since) = taken;
         else
         {
