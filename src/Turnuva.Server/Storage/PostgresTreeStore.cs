@@ -44,6 +44,12 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         // 100,000 players. Compilation is left off unless the operator's connection string asks.
         if (builder.Options is not { } options || !options.Contains("jit", StringComparison.OrdinalIgnoreCase))
             builder.Options = (builder.Options is { Length: > 0 } o ? o + " " : "") + "-c jit=off";
+        // A write is acknowledged once its commit is on disk, whatever the server's default: a
+        // server set to "off" would otherwise lose acknowledged writes in a crash. The batch shares
+        // one durable commit among its writers, so this costs a flush per batch, not per write. An
+        // operator who wants another level (waiting for standbys, say) names it here the same way.
+        if (!builder.Options.Contains("synchronous_commit", StringComparison.OrdinalIgnoreCase))
+            builder.Options += " -c synchronous_commit=on";
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
