@@ -43,7 +43,7 @@ internal static class ServiceComposition
         services.AddSingleton(settings);
         services.AddSingleton(time);
         services.AddSingleton(options ?? new ServiceCompositionOptions());
-        services.AddSingleton(sp => StoreFactory.Create(settings, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(sp => StoreFactory.Create(settings, ValueRules.Indexed, sp.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton<IServiceStore>(sp => sp.GetRequiredService<SqlTreeStore>());
         services.AddSingleton(_ => new PasswordPolicy(settings.PasswordIterations));
         services.AddSingleton<TokenService>();
@@ -56,6 +56,7 @@ internal static class ServiceComposition
         services.AddSingleton<Tournament.TournamentClock>();
         services.AddSingleton<TreeAccess>();
         services.AddHostedService<Tournament.WinnerFixer>();
+        services.AddHostedService<UseRecordSweeper>();
         services.AddSingleton<SubscriptionHub>();
         services.AddSingleton<StoreHealth>();
         services.AddSingleton(settings.Ads);

@@ -36,7 +36,7 @@ public sealed class DurabilityTests
     {
         Assert.Equal(Backends.Postgres, backend);
         var builder = new Npgsql.NpgsqlConnectionStringBuilder(Backends.PostgresConnectionString) { Options = options };
-        await using var store = new Turnuva.Server.Storage.PostgresTreeStore(builder.ConnectionString, 4,
+        await using var store = new Turnuva.Server.Storage.PostgresTreeStore(builder.ConnectionString, 4, Turnuva.Server.Rules.ValueRules.Indexed,
             Microsoft.Extensions.Logging.Abstractions.NullLogger<Turnuva.Server.Storage.PostgresTreeStore>.Instance);
         await using var connection = await store.OpenConnectionAsync(CancellationToken.None);
         await using var command = connection.CreateCommand();

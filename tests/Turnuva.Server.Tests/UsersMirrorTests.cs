@@ -40,7 +40,7 @@ public sealed class UsersMirrorTests
     public async Task Answers_match_the_rows_after_every_kind_of_change(string backend)
     {
         await using var service = await TestService.StartAsync(backend);
-        var store = (IServiceStore)service.Host.Store;
+        var store = (IServiceStore)service.Host.Services.GetService(typeof(IServiceStore))!;
         foreach (var step in Steps.Select(s => (string)s[0]))
         {
             await ApplyAsync(service.Host.Store, store, step);
@@ -59,11 +59,11 @@ public sealed class UsersMirrorTests
         // One service runs over a SQLite file; a second store over the file stands for any other
         // writer there, whose changes this process never hears of.
         await using var sqliteWriter = backend == Backends.Sqlite
-            ? new SqliteTreeStore(service.ConnectionString, Microsoft.Extensions.Logging.Abstractions.NullLogger<SqliteTreeStore>.Instance)
+            ? new SqliteTreeStore(service.ConnectionString, ValueRules.Indexed, Microsoft.Extensions.Logging.Abstractions.NullLogger<SqliteTreeStore>.Instance)
             : null;
         if (sqliteWriter is not null) await sqliteWriter.InitializeAsync();
-        ITreeStore writer = sqliteWriter ?? (await service.StartInstanceAsync()).Store;
-        var reader = (IServiceStore)service.Host.Store;
+        var writer = sqliteWriter is not null ? new DirectTree(sqliteWriter) : (await service.StartInstanceAsync()).Store;
+        var reader = (IServiceStore)service.Host.Services.GetService(typeof(IServiceStore))!;
         await writer.UpdateAsync(Users, [new("u1", new JsonObject { ["UserName"] = "Bir", ["Score"] = 5 })]);
         await AssertMatchesRowsAsync(reader, "first");
         for (var i = 0; i < 5; i++)

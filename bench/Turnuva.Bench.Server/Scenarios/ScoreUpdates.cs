@@ -52,7 +52,7 @@ internal static class ScoreUpdates
             while (stop.Elapsed < duration)
             {
                 var t = Stopwatch.GetTimestamp();
-                var update = Turnuva.Server.Storage.UpdateParser.FromPairs($"{Api.Users}/{p.uid}",
+                var update = Turnuva.Server.Rules.UpdateParser.FromPairs($"{Api.Users}/{p.uid}",
                     [new("Score", Turnuva.Server.Storage.TreeNode.Leaf((++n).ToString(System.Globalization.CultureInfo.InvariantCulture)))], out _)!;
                 var outcome = await access.WriteAsync(caller, update, CancellationToken.None);
                 if (outcome.Refusal is { } refusal) throw new InvalidOperationException(refusal.Message);

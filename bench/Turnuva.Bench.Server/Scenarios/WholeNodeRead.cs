@@ -27,7 +27,7 @@ internal static class WholeNodeRead
             await Api.GetBytesAsync(http, token, Api.Users);
             viaHttp.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
-        var store = (IServiceStore)host.Store;
+        var store = (IServiceStore)host.Services.GetService(typeof(IServiceStore))!;
         var direct = new List<double>();
         for (var i = 0; i < reads; i++) direct.Add(await ReadOnStoreAsync(store));
         // The same read while players write: each read follows the score changes of 100 players.

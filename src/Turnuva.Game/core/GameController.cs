@@ -104,6 +104,9 @@ public sealed partial class GameController : Behaviour
     // What a game starts with, as the scene set it up; every game starts from these again.
     private float _startMoveSpeed, _startSpawnSpace, _startSkillTimer, _startSpawnerTimer;
 
+    // The skill timer's seconds as last shown; int.MinValue: nothing shown yet.
+    private int _shownSkillSeconds = int.MinValue;
+
     /// <summary>True while the tournament runs; without a clock in the scene it always does.</summary>
     private bool TournamentRunning => _timerManager is null || !_timerManager.zaman_doldu;
 
@@ -158,7 +161,13 @@ public sealed partial class GameController : Behaviour
         {
             skillTimer -= Time.DeltaTime;
             skilTimerSlider.FillAmount = Math.Clamp(skillTimer / skilltimerDown, 0f, 1f);
-            skilltimertext.Text = skillTimer.ToString("00");
+            // The shown seconds change once a second: the text is made then, not every frame.
+            var shown = (int)MathF.Round(skillTimer, MidpointRounding.AwayFromZero);
+            if (shown != _shownSkillSeconds)
+            {
+                _shownSkillSeconds = shown;
+                skilltimertext.Text = skillTimer.ToString("00");
+            }
             if (skillTimer <= 0)
             {
                 // The timed power ends. Hit range and multiplier stay until the next replay.

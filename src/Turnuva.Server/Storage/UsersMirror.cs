@@ -3,7 +3,6 @@ using System.Data.Common;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Turnuva.Server.Rules;
 
 namespace Turnuva.Server.Storage;
 
@@ -20,14 +19,16 @@ namespace Turnuva.Server.Storage;
 /// up to it (a write of another instance on its way, a feed that skipped), the copy is read whole
 /// again instead. The cost is memory: some 300 bytes per user.
 /// </summary>
-internal sealed class UsersMirror(Func<CancellationToken, Task<DbConnection>> open, Func<DbConnection, CancellationToken, Task<DbTransaction>> beginSnapshot)
+internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken, Task<DbConnection>> open, Func<DbConnection, CancellationToken, Task<DbTransaction>> beginSnapshot)
 {
+    // The node of the users: where the indexed names and scores sit.
+    private readonly string node = indexed.Parent;
     // More users marked than this and the whole node is read again, which is then cheaper.
     private const int MaxMarked = 4096;
     // How long an answer waits for the feed to tell of changes already committed.
     private static readonly TimeSpan FeedWait = TimeSpan.FromMilliseconds(50);
-    private static readonly string Prefix = TreeKeys.Users + TreePath.Separator;
-    private static readonly string High = TreePath.SubtreeHigh(TreeKeys.Users)!;
+    private string Prefix => node + TreePath.Separator;
+    private string High => TreePath.SubtreeHigh(node)!;
     private static readonly JsonWriterOptions Options = new() { Encoder = LeafValue.JsonOptions.Encoder };
 
     private sealed class Entry
@@ -78,14 +79,14 @@ internal sealed class UsersMirror(Func<CancellationToken, Task<DbConnection>> op
 
     private void Touch(string path, long revision)
     {
-        if (TreePath.IsAtOrUnder(TreeKeys.Users, path) || (hasOwnLeaf && TreePath.IsStrictlyUnder(path, TreeKeys.Users)))
+        if (TreePath.IsAtOrUnder(node, path) || (hasOwnLeaf && TreePath.IsStrictlyUnder(path, node)))
         {
             // The node itself, or something above it, was replaced; or a leaf at the node itself
             // was removed by a write under it.
             readWholeAt = Math.Max(readWholeAt, revision);
             return;
         }
-        if (!TreePath.IsStrictlyUnder(path, TreeKeys.Users)) return;
+        if (!TreePath.IsStrictlyUnder(path, node)) return;
         var slash = path.IndexOf(TreePath.Separator, Prefix.Length);
         var uid = slash < 0 ? path[Prefix.Length..] : path[Prefix.Length..slash];
         marked[uid] = marked.TryGetValue(uid, out var known) ? Math.Max(known, revision) : revision;
@@ -145,7 +146,7 @@ internal sealed class UsersMirror(Func<CancellationToken, Task<DbConnection>> op
         try
         {
             await RefreshAsync(ct);
-            var path = TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.Score);
+            var path = TreePath.Combine(TreePath.Combine(node, uid), indexed.ScoreKey);
             if (!users.TryGetValue(uid, out var entry)) return null;
             foreach (var (scorePath, score) in entry.Scores)
                 if (scorePath == path) return scores.CountBefore((score, path)) + 1;
@@ -242,19 +243,19 @@ internal sealed class UsersMirror(Func<CancellationToken, Task<DbConnection>> op
         // Rows of one user need not be next to each other in path order ("u" itself, then "u b/…",
         // then "u/…"), so they are gathered per user first.
         var rowsOf = new Dictionary<string, List<Row>>(StringComparer.Ordinal);
-        await using (var command = Sql.Command(connection, transaction, RowsSql, ("@lo", TreeKeys.Users), ("@hi", High)))
+        await using (var command = Sql.Command(connection, transaction, RowsSql, ("@lo", node), ("@hi", High)))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
             {
                 var row = ReadRow(reader);
-                if (row.Path.Length == TreeKeys.Users.Length)
+                if (row.Path.Length == node.Length)
                 {
                     ownRevision = Math.Max(ownRevision, row.Revision);
                     if (row.Value is not null) ownJson = Encoding.UTF8.GetBytes(row.Value);
                     continue;
                 }
-                if (row.Path[TreeKeys.Users.Length] != TreePath.Separator) continue;
+                if (row.Path[node.Length] != TreePath.Separator) continue;
                 var slash = row.Path.IndexOf(TreePath.Separator, Prefix.Length);
                 var uid = slash < 0 ? row.Path[Prefix.Length..] : row.Path[Prefix.Length..slash];
                 if (!rowsOf.TryGetValue(uid, out var rows)) rowsOf[uid] = rows = [];
@@ -276,7 +277,7 @@ internal sealed class UsersMirror(Func<CancellationToken, Task<DbConnection>> op
                 batch.Transaction = transaction;
                 foreach (var uid in chunk)
                 {
-                    var path = TreePath.Combine(TreeKeys.Users, uid);
+                    var path = TreePath.Combine(node, uid);
                     Sql.Add(batch, RowsSql, ("@lo", path), ("@hi", TreePath.SubtreeHigh(path)));
                 }
                 await using var reader = await batch.ExecuteReaderAsync(ct);
@@ -288,14 +289,14 @@ internal sealed class UsersMirror(Func<CancellationToken, Task<DbConnection>> op
             }
             else
             {
-                var path = TreePath.Combine(TreeKeys.Users, chunk[0]);
+                var path = TreePath.Combine(node, chunk[0]);
                 await using var command = Sql.Command(connection, transaction, RowsSql, ("@lo", path), ("@hi", TreePath.SubtreeHigh(path)));
                 await using var reader = await command.ExecuteReaderAsync(ct);
                 while (await reader.ReadAsync(ct)) rowsOf[0].Add(ReadRow(reader));
             }
             for (var i = 0; i < chunk.Length; i++)
             {
-                var path = TreePath.Combine(TreeKeys.Users, chunk[i]);
+                var path = TreePath.Combine(node, chunk[i]);
                 // The range also holds siblings whose keys extend this one ("uid b").
                 var rows = rowsOf[i].Where(r => r.Path.Length == path.Length || r.Path[path.Length] == TreePath.Separator).ToList();
                 if (users.Remove(chunk[i], out var old)) Forget(old);
@@ -358,9 +359,9 @@ internal sealed class UsersMirror(Func<CancellationToken, Task<DbConnection>> op
     }
 
     /// <summary>One user's entry from its rows, in path order; the JSON as a read of the user's node writes it.</summary>
-    private static Entry Build(string uid, List<Row> rows)
+    private Entry Build(string uid, List<Row> rows)
     {
-        var basePath = TreePath.Combine(TreeKeys.Users, uid);
+        var basePath = TreePath.Combine(node, uid);
         var entry = new Entry();
         var hasValue = false;
         foreach (var row in rows)

@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Turnuva.Server.Rules;
+using Turnuva.Server.Storage;
 
-namespace Turnuva.Server.Storage;
+namespace Turnuva.Server.Rules;
 
 /// <summary>
 /// Turns an update-children request into a <see cref="TreeUpdate"/>: keys checked and made absolute,
@@ -39,7 +39,7 @@ internal static class UpdateParser
                     refusal = Refusal.InvalidKey($"The key \"{property.Name}\" appears twice in one update.");
                     return null;
                 }
-                pairs.Add(new(property.Name, TreeJson.FromElement(property.Value)));
+                pairs.Add(new(property.Name, TreeJson.FromElement(property.Value, KeyProblem)));
             }
         }
         catch (TreeValueException e)
@@ -50,6 +50,9 @@ internal static class UpdateParser
         var update = FromPairs(basePath, pairs, out refusal);
         return update is null ? null : update with { IfVersion = ifVersion };
     }
+
+    /// <summary>What is wrong with a key inside a value, or null: such a key is one key, never a path.</summary>
+    public static string? KeyProblem(string key) => KeyRules.CheckKey(key)?.Message;
 
     public static TreeUpdate? FromPairs(string basePath, IEnumerable<KeyValuePair<string, TreeNode?>> pairs, out Refusal? refusal)
     {
