@@ -26,6 +26,7 @@ public sealed class UsersMirrorTests
     {
         new object[] { "seed" },
         ["one score"],
+        ["a new user"],
         ["rename onto another's name"],
         ["remove a user"],
         ["replace the node"],
@@ -94,6 +95,9 @@ public sealed class UsersMirrorTests
                 break;
             case "one score":
                 await tree.UpdateAsync($"{Users}/a b", [new("Score", 99)]);
+                break;
+            case "a new user":
+                await tree.UpdateAsync($"{Users}/a c", [new("UserName", "Yeni gelen"), new("Score", 1)]);
                 break;
             case "rename onto another's name":
                 await tree.UpdateAsync($"{Users}/z", [new("UserName", "Oyuncu 0")]);

@@ -20,7 +20,8 @@ internal sealed class RankedSet<T>(IComparer<T> comparer)
             Count = 1;
             return true;
         }
-        var block = blocks[BlockFor(item)];
+        var index = BlockFor(item);
+        var block = blocks[index];
         var at = block.BinarySearch(item, comparer);
         if (at >= 0) return false;
         block.Insert(~at, item);
@@ -29,7 +30,7 @@ internal sealed class RankedSet<T>(IComparer<T> comparer)
         {
             var upper = block.GetRange(BlockSize, block.Count - BlockSize);
             block.RemoveRange(BlockSize, block.Count - BlockSize);
-            blocks.Insert(blocks.IndexOf(block) + 1, upper);
+            blocks.Insert(index + 1, upper);
         }
         return true;
     }
@@ -50,18 +51,13 @@ internal sealed class RankedSet<T>(IComparer<T> comparer)
     /// <summary>How many items sort before <paramref name="item"/> (which need not be in the set).</summary>
     public int CountBefore(T item)
     {
+        if (blocks.Count == 0) return 0;
+        var index = BlockFor(item);
         var before = 0;
-        foreach (var block in blocks)
-        {
-            if (comparer.Compare(block[^1], item) < 0)
-            {
-                before += block.Count;
-                continue;
-            }
-            var at = block.BinarySearch(item, comparer);
-            return before + (at >= 0 ? at : ~at);
-        }
-        return before;
+        for (var i = 0; i < index; i++) before += blocks[i].Count;
+        var block = blocks[index];
+        var at = block.BinarySearch(item, comparer);
+        return before + (at >= 0 ? at : ~at);
     }
 
     public void Clear()
@@ -70,11 +66,17 @@ internal sealed class RankedSet<T>(IComparer<T> comparer)
         Count = 0;
     }
 
-    // The first block whose last item is not before the item, or the last block.
+    // The first block whose last item is not before the item, or the last block: the blocks' last
+    // items are in order, so it is found by halving.
     private int BlockFor(T item)
     {
-        for (var i = 0; i < blocks.Count - 1; i++)
-            if (comparer.Compare(blocks[i][^1], item) >= 0) return i;
-        return blocks.Count - 1;
+        int low = 0, high = blocks.Count - 1;
+        while (low < high)
+        {
+            var middle = (low + high) / 2;
+            if (comparer.Compare(blocks[middle][^1], item) >= 0) high = middle;
+            else low = middle + 1;
+        }
+        return low;
     }
 }

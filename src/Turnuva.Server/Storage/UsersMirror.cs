@@ -42,7 +42,10 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
 
     // ---- the copy; changed and read only under the refresh gate ----
     private readonly SemaphoreSlim refreshing = new(1, 1);
-    private readonly SortedDictionary<string, Entry> users = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> users = new(StringComparer.Ordinal);
+    // The users' keys in key order, kept sorted as users come and go (a walk of a sorted tree of
+    // 100,000 entries costs more than copying all their JSON).
+    private readonly List<string> order = [];
     private readonly RankedSet<string> names = new(Utf8Order.Instance);
     private readonly Dictionary<string, SortedSet<string>> holders = new(StringComparer.Ordinal);
     private readonly RankedSet<(long Score, string Path)> scores = new(ScoreOrder.Instance);
@@ -234,6 +237,7 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
     private async Task ReadWholeAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
     {
         users.Clear();
+        order.Clear();
         whole = null;
         names.Clear();
         holders.Clear();
@@ -263,6 +267,8 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
             }
         }
         foreach (var (uid, rows) in rowsOf) Put(uid, Build(uid, rows));
+        order.AddRange(users.Keys);
+        order.Sort(StringComparer.Ordinal);
     }
 
     private async Task ReadAgainAsync(DbConnection connection, DbTransaction transaction, List<string> uids, CancellationToken ct)
@@ -299,8 +305,18 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
                 var path = TreePath.Combine(node, chunk[i]);
                 // The range also holds siblings whose keys extend this one ("uid b").
                 var rows = rowsOf[i].Where(r => r.Path.Length == path.Length || r.Path[path.Length] == TreePath.Separator).ToList();
-                if (users.Remove(chunk[i], out var old)) Forget(old);
-                if (rows.Count > 0) Put(chunk[i], Build(chunk[i], rows));
+                var known = users.TryGetValue(chunk[i], out var old);
+                if (known) Forget(old!);
+                if (rows.Count > 0)
+                {
+                    Put(chunk[i], Build(chunk[i], rows));
+                    if (!known) order.Insert(~order.BinarySearch(chunk[i], StringComparer.Ordinal), chunk[i]);
+                }
+                else if (known)
+                {
+                    users.Remove(chunk[i]);
+                    order.RemoveAt(order.BinarySearch(chunk[i], StringComparer.Ordinal));
+                }
             }
         }
     }
@@ -311,10 +327,12 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
 
     private (ReadOnlyMemory<byte>? Json, long Revision) Assemble()
     {
+        var entries = new Entry[order.Count];
         var revision = ownRevision;
         var length = 1;
-        foreach (var entry in users.Values)
+        for (var i = 0; i < entries.Length; i++)
         {
+            var entry = entries[i] = users[order[i]];
             revision = Math.Max(revision, entry.Revision);
             if (entry.Member is { } member) length += member.Length + 1;
         }
@@ -323,7 +341,7 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
         var json = assembled;
         json[0] = (byte)'{';
         var at = 1;
-        foreach (var entry in users.Values)
+        foreach (var entry in entries)
         {
             if (entry.Member is not { } member) continue;
             if (at > 1) json[at++] = (byte)',';
