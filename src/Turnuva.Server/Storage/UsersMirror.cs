@@ -31,8 +31,10 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
     private string High => TreePath.SubtreeHigh(node)!;
     private static readonly JsonWriterOptions Options = new() { Encoder = LeafValue.JsonOptions.Encoder };
 
-    private sealed class Entry
+    private sealed class Entry(string uid)
     {
+        public string Uid { get; } = uid;
+
         // The user's member of the node's JSON, "key":value, as the node's writer writes it.
         public byte[]? Member;
         public long Revision;
@@ -43,9 +45,9 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
     // ---- the copy; changed and read only under the refresh gate ----
     private readonly SemaphoreSlim refreshing = new(1, 1);
     private readonly Dictionary<string, Entry> users = new(StringComparer.Ordinal);
-    // The users' keys in key order, kept sorted as users come and go (a walk of a sorted tree of
-    // 100,000 entries costs more than copying all their JSON).
-    private readonly List<string> order = [];
+    // The users in key order, kept sorted as users come and go: a read walks a list, not a tree
+    // (a walk of a sorted tree of 100,000 entries costs more than copying all their JSON).
+    private readonly List<Entry> order = [];
     private readonly RankedSet<string> names = new(Utf8Order.Instance);
     private readonly Dictionary<string, SortedSet<string>> holders = new(StringComparer.Ordinal);
     private readonly RankedSet<(long Score, string Path)> scores = new(ScoreOrder.Instance);
@@ -267,13 +269,14 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
             }
         }
         foreach (var (uid, rows) in rowsOf) Put(uid, Build(uid, rows));
-        order.AddRange(users.Keys);
-        order.Sort(StringComparer.Ordinal);
+        order.AddRange(users.Values);
+        order.Sort(KeyOrder.Instance);
     }
 
     private async Task ReadAgainAsync(DbConnection connection, DbTransaction transaction, List<string> uids, CancellationToken ct)
     {
         // Over a network the users go in batches, one round trip each; in process one by one.
+        await using var single = connection.CanCreateBatch ? null : Sql.Command(connection, transaction, RowsSql, ("@lo", ""), ("@hi", ""));
         foreach (var chunk in uids.Chunk(connection.CanCreateBatch ? 100 : 1))
         {
             var rowsOf = chunk.Select(_ => new List<Row>()).ToArray();
@@ -295,9 +298,11 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
             }
             else
             {
+                // One command for every user, prepared once.
                 var path = TreePath.Combine(node, chunk[0]);
-                await using var command = Sql.Command(connection, transaction, RowsSql, ("@lo", path), ("@hi", TreePath.SubtreeHigh(path)));
-                await using var reader = await command.ExecuteReaderAsync(ct);
+                single!.Parameters["@lo"].Value = path;
+                single.Parameters["@hi"].Value = TreePath.SubtreeHigh(path);
+                await using var reader = await single.ExecuteReaderAsync(ct);
                 while (await reader.ReadAsync(ct)) rowsOf[0].Add(ReadRow(reader));
             }
             for (var i = 0; i < chunk.Length; i++)
@@ -307,15 +312,18 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
                 var rows = rowsOf[i].Where(r => r.Path.Length == path.Length || r.Path[path.Length] == TreePath.Separator).ToList();
                 var known = users.TryGetValue(chunk[i], out var old);
                 if (known) Forget(old!);
+                var at = order.BinarySearch(old ?? new Entry(chunk[i]), KeyOrder.Instance);
                 if (rows.Count > 0)
                 {
-                    Put(chunk[i], Build(chunk[i], rows));
-                    if (!known) order.Insert(~order.BinarySearch(chunk[i], StringComparer.Ordinal), chunk[i]);
+                    var entry = Build(chunk[i], rows);
+                    Put(chunk[i], entry);
+                    if (known) order[at] = entry;
+                    else order.Insert(~at, entry);
                 }
                 else if (known)
                 {
                     users.Remove(chunk[i]);
-                    order.RemoveAt(order.BinarySearch(chunk[i], StringComparer.Ordinal));
+                    order.RemoveAt(at);
                 }
             }
         }
@@ -327,12 +335,10 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
 
     private (ReadOnlyMemory<byte>? Json, long Revision) Assemble()
     {
-        var entries = new Entry[order.Count];
         var revision = ownRevision;
         var length = 1;
-        for (var i = 0; i < entries.Length; i++)
+        foreach (var entry in order)
         {
-            var entry = entries[i] = users[order[i]];
             revision = Math.Max(revision, entry.Revision);
             if (entry.Member is { } member) length += member.Length + 1;
         }
@@ -341,7 +347,7 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
         var json = assembled;
         json[0] = (byte)'{';
         var at = 1;
-        foreach (var entry in entries)
+        foreach (var entry in order)
         {
             if (entry.Member is not { } member) continue;
             if (at > 1) json[at++] = (byte)',';
@@ -380,7 +386,7 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
     private Entry Build(string uid, List<Row> rows)
     {
         var basePath = TreePath.Combine(node, uid);
-        var entry = new Entry();
+        var entry = new Entry(uid);
         var hasValue = false;
         foreach (var row in rows)
         {
@@ -427,6 +433,14 @@ internal sealed class UsersMirror(IndexedFields indexed, Func<CancellationToken,
         }
         entry.Member = buffer.WrittenSpan[1..^1].ToArray();
         return entry;
+    }
+
+    /// <summary>Users by key, ordinally: the order of the node's JSON.</summary>
+    private sealed class KeyOrder : IComparer<Entry>
+    {
+        public static readonly KeyOrder Instance = new();
+
+        public int Compare(Entry? x, Entry? y) => string.CompareOrdinal(x!.Uid, y!.Uid);
     }
 
     /// <summary>Highest score first, ties by path in the databases' order.</summary>
