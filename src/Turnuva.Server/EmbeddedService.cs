@@ -25,8 +25,8 @@ public sealed class EmbeddedServiceOptions
     /// <summary>Where the service logs; null logs nowhere.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }
 
-    /// <summary>Plays game records again with the game's own play logic; without one records stay pending.</summary>
-    public IGameReplayer? Replayer { get; init; }
+    /// <summary>Plays game records again with the game's own play logic (the play library's replay unless another is given); with none, records stay pending.</summary>
+    public IGameReplayer? Replayer { get; init; } = PlayReplayer.Instance;
 
     /// <summary>
     /// Whether a player's score rises only by replayed, verified games; null keeps what

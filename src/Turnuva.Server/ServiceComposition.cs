@@ -19,10 +19,10 @@ namespace Turnuva.Server;
 public sealed class ServiceCompositionOptions
 {
     /// <summary>
-    /// Plays game records again with the game's own play logic, to verify their scores. The service
-    /// cannot play a game itself; without a replayer records are kept and stay pending.
+    /// Plays game records again with the game's own play logic, to verify their scores: the play
+    /// library's replay unless the host hands another; with none, records are kept and stay pending.
     /// </summary>
-    public IGameReplayer? Replayer { get; init; }
+    public IGameReplayer? Replayer { get; init; } = PlayReplayer.Instance;
 }
 
 /// <summary>The one way the service is put together, for the standalone program and the embedded one alike.</summary>

@@ -1,4 +1,4 @@
-namespace Turnuva.Game.Core;
+namespace Turnuva.Play;
 
 /// <summary>The tags the field's objects carry; collisions tell each other apart by them.</summary>
 public static class Tags

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Engine.Physics;
-using Turnuva.Game.Replay;
 using Turnuva.Protocol.Games;
 
-namespace Turnuva.Game.Core;
+namespace Turnuva.Play;
 
 /// <summary>
 /// The player's ball: falls, hops on every tap (or Space) and fires to the right on a fixed
@@ -13,8 +12,7 @@ namespace Turnuva.Game.Core;
 /// </summary>
 public sealed class Player : Behaviour
 {
-    public GameController _GameController = null!;
-    public Sounds _sesler = null!;
+    public PlayController _GameController = null!;
     public int scoreCarpani = 1;
     public float tapForce = 300;
     public Rigidbody2D fizik = null!;
@@ -28,9 +26,9 @@ public sealed class Player : Behaviour
     public float timer;
     public int hitRange = 1;
     public GameObject cloneObjectConteiner = null!;
-    public Template destroyPartickle = null!;
+    /// <summary>The burst the ball leaves when it dies; none in a field without looks.</summary>
+    public Template? destroyPartickle;
     public Vector3 imlec;
-    public GameObject playButton = null!;
 
     protected override void Start()
     {
@@ -43,8 +41,7 @@ public sealed class Player : Behaviour
         // The ball hangs still until play starts.
         fizik.Simulated = false;
         cloneObjectConteiner = Find("CLONE_OBJELER")!;
-        _GameController = FindObjectOfType<GameController>()!;
-        _sesler = FindObjectOfType<Sounds>()!;
+        _GameController = FindObjectOfType<PlayController>()!;
         Position = PlayerStartPos.Position;
     }
 
@@ -66,7 +63,7 @@ public sealed class Player : Behaviour
     protected override void FixedUpdate()
     {
         if (_GameController.oyunubeklet || _GameController.menuAktif) return;
-        _GameController.alt_menu.SetActive(false);
+        _GameController.OnFieldRunning();
         BallSpawn();
     }
 
@@ -75,10 +72,8 @@ public sealed class Player : Behaviour
         timer -= Time.DeltaTime;
         if (timer > 0) return;
         var template = fireBall ? fireBallObj : defaultMermi;
-        var sound = fireBall ? _sesler.fireBallShotSound : _sesler.defaultShotSound;
         Instantiate(template, namlu.Position, cloneObjectConteiner);
-        // A sound still playing is neither restarted nor doubled.
-        if (!sound.IsPlaying && _GameController.playSound) sound.Play();
+        _GameController.OnShot(fireBall);
         // What the timer overshot is dropped: the next shot is a full shotSpace away.
         timer = shotSpace;
     }
@@ -92,10 +87,10 @@ public sealed class Player : Behaviour
         {
             _GameController.oyunubeklet = false;
             fizik.Simulated = true;
-            if (_GameController.startWithPower) _GameController.skillTimerObj.SetActive(true);
+            if (_GameController.startWithPower) _GameController.SkillTimerRunning = true;
         }
         Hop();
-        playButton.SetActive(false);
+        _GameController.AwaitingStart = false;
         _startFrame = Time.FrameCount;
     }
 
@@ -110,7 +105,7 @@ public sealed class Player : Behaviour
             return;
         }
         // While the game stands still (a full-screen advert) the ball takes no hops.
-        if (playButton.ActiveSelf || Time.FrameCount == _startFrame || Time.TimeScale == 0) return;
+        if (_GameController.AwaitingStart || Time.FrameCount == _startFrame || Time.TimeScale == 0) return;
         // A press that lands on a control belongs to the control, not to the ball.
         var tapped = Input.GetMouseButtonDown(0) && !Input.PointerOverUI;
         if (!tapped && !Input.GetKeyDown(Key.Space)) return;
@@ -139,7 +134,7 @@ public sealed class Player : Behaviour
     private void Die()
     {
         _GameController.GameOver();
-        Instantiate(destroyPartickle, Position, Find("CLONE_OBJELER"));
+        if (destroyPartickle is not null) Instantiate(destroyPartickle, Position, Find("CLONE_OBJELER"));
         GameObject.SetActive(false);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Engine.Physics;
 
-namespace Turnuva.Game.Field;
+namespace Turnuva.Play.Field;
 
 /// <summary>A turret bullet: flies along its own up direction and vanishes on any contact.</summary>
 public sealed class taret_mermisi : Behaviour

@@ -1,6 +1,6 @@
 using Turnuva.Protocol.Games;
 
-namespace Turnuva.Game.Replay;
+namespace Turnuva.Play.Replay;
 
 /// <summary>The hops of a record, asked for frame by frame while the record is played again.</summary>
 public sealed class ReplayScript

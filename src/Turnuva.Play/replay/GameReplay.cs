@@ -1,48 +1,38 @@
 using Turnuva.Engine;
 using Turnuva.Engine.Hosting;
-using Turnuva.Game.Ads;
-using Turnuva.Game.Core;
-using Turnuva.Game.Platform;
-using Turnuva.Game.Platform.Settings;
-using Turnuva.Game.Scenes;
+using Turnuva.Play.Field;
 using Turnuva.Protocol.Games;
 
-namespace Turnuva.Game.Replay;
+namespace Turnuva.Play.Replay;
 
 /// <summary>How a replay ended: verified, or refused with its reason and, for a different game, the first checkpoint that differs.</summary>
 public sealed record ReplayOutcome(bool Verified, int Score, string? Reason = null, int? FirstDivergingCheckpoint = null, int? DivergingFrame = null);
 
 /// <summary>
-/// Plays a game record again in a fresh headless world with the game's own play logic: the game
-/// scene, the record's seed, its frame times and events, and compares every checkpoint and the
-/// score exactly. Nothing is taken on trust from the record but its inputs.
+/// Plays a game record again in a fresh headless world with the game's own play logic: the bare
+/// play field, the record's seed, its frame times and events, and compares every checkpoint and
+/// the score exactly. Nothing is taken on trust from the record but its inputs. It needs no
+/// settings, files, network or display, so a service can run many at once, one per thread.
 /// </summary>
 public static class GameReplay
 {
-    /// <param name="configure">Sets the world's services up before the scene loads (an advert network that never fills, for one).</param>
-    public static ReplayOutcome Run(GameRecord record, Action<GameWorld>? configure = null)
+    public static ReplayOutcome Run(GameRecord record) => Run(record, ReplayBuild.Checked);
+
+    /// <param name="build">Whether the record must come from this build; only a test of recorded games across builds skips it.</param>
+    public static ReplayOutcome Run(GameRecord record, ReplayBuild build)
     {
-        if (!record.Build.AsSpan().SequenceEqual(BuildId.Current)) return new ReplayOutcome(false, 0, "version");
-        var dataDir = Directory.CreateTempSubdirectory("turnuva-replay-").FullName;
-        try
-        {
-            using var host = new HeadlessHost(record.Seed);
-            GameApp.Configure(host.World, AppConfiguration.Load(Array.Empty<string>()), dataDir, allowKeyring: false);
-            configure?.Invoke(host.World);
-            host.LoadScene(SceneCatalog.GamePlay);
-            host.Step(1, 0);
-            return Play(host, record);
-        }
-        finally
-        {
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-        }
+        if (build == ReplayBuild.Checked && !record.Build.AsSpan().SequenceEqual(BuildId.Current)) return new ReplayOutcome(false, 0, "version");
+        // A replay keeps no log lines: nothing reads them, and a service runs many replays.
+        using var host = new HeadlessHost(record.Seed, new EngineLog { WriteToConsole = false, CaptureLimit = 0 });
+        PlayField.Build(host.World);
+        host.Step(1, 0);
+        return Play(host, record);
     }
 
     private static ReplayOutcome Play(HeadlessHost host, GameRecord record)
     {
         var world = host.World;
-        var controller = world.FindObjectOfType<GameController>() ?? throw new InvalidOperationException("the game scene has no controller");
+        var controller = world.FindObjectOfType<PlayController>() ?? throw new InvalidOperationException("the play field has no controller");
         var player = controller._player;
         var script = new ReplayScript(record.Events);
         controller.script = script;
@@ -75,22 +65,24 @@ public static class GameReplay
         return score == record.Score ? new ReplayOutcome(true, score) : new ReplayOutcome(false, score, "score");
     }
 
-    private static void Apply(GameController controller, Player player, GameEvent e)
+    private static void Apply(PlayController controller, Player player, GameEvent e)
     {
         switch (e.Kind)
         {
             case GameEventKind.Start: player.StartGame(); break;
             case GameEventKind.Continue: controller.ContinueGame(); break;
             case GameEventKind.DoubleScore: controller.DoubleScore(); break;
-            case GameEventKind.Power:
-                switch (e.Detail)
-                {
-                    case RewardManager.X2Start: controller.SetPowerX2(); break;
-                    case RewardManager.StartSpeed: controller.SetPowerSpeed(); break;
-                    case RewardManager.HitRange: controller.SetPowerHit(); break;
-                    case GameController.GhostPower: controller.SetPowerGost(); break;
-                }
-                break;
+            // A name no power has changes nothing, as it changed nothing when it was played.
+            case GameEventKind.Power: controller.SetPower(e.Detail); break;
         }
     }
+}
+
+/// <summary>Whether a replay insists on the build that made the record.</summary>
+public enum ReplayBuild
+{
+    /// <summary>A record of another build is refused with "version", unplayed.</summary>
+    Checked,
+    /// <summary>Played whatever build made it: for recorded games kept across builds, whose play must not have changed.</summary>
+    Ignored,
 }

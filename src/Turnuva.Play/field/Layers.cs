@@ -1,10 +1,10 @@
-namespace Turnuva.Game.Scenes.Gameplay;
+namespace Turnuva.Play.Field;
 
 /// <summary>
 /// Collision layers of the play field. The ball's solid collider meets only the floor and the roof; its trigger
 /// zone meets blocks and walls; bullets meet blocks and walls, never the ball or each other.
 /// </summary>
-internal static class Layers
+public static class Layers
 {
     public const int Floor = 1 << 1;
     public const int BallSolid = 1 << 2;

@@ -1,8 +1,9 @@
+using System.Globalization;
 using Turnuva.Engine;
-using Turnuva.Game.Core;
+using Turnuva.Play;
 using Turnuva.Protocol.Games;
 
-namespace Turnuva.Game.Replay;
+namespace Turnuva.Play.Replay;
 
 /// <summary>
 /// Records the game being played: opened when the previous game ends (so the powers chosen before
@@ -13,7 +14,7 @@ namespace Turnuva.Game.Replay;
 /// </summary>
 public sealed class GameRecorder
 {
-    private readonly GameController _controller;
+    private readonly PlayController _controller;
     private readonly Action _onFrameEnded;
     private int[] _steps = new int[64 * 1024];
     private ulong[] _checkpoints = new ulong[1024];
@@ -27,7 +28,7 @@ public sealed class GameRecorder
     private bool _paused;
     private string? _fault;
 
-    public GameRecorder(GameController controller)
+    public GameRecorder(PlayController controller)
     {
         _controller = controller;
         _onFrameEnded = OnFrameEnded;
@@ -110,7 +111,7 @@ public sealed class GameRecorder
             Add(GameEventKind.Pause, paused ? "1" : "0");
         }
         // Play runs on the scaled time, so that is the frame time a replay needs (zero while paused).
-        if (!FrameTimeGrid.TryGetSteps(time.DeltaTime, out var steps)) _fault ??= $"frame time {time.DeltaTime} s is off the frame-time grid";
+        if (!FrameTimeGrid.TryGetSteps(time.DeltaTime, out var steps)) _fault ??= string.Create(CultureInfo.InvariantCulture, $"frame time {time.DeltaTime} s is off the frame-time grid");
         if (_frames == _steps.Length) Array.Resize(ref _steps, _steps.Length * 2);
         _steps[_frames++] = steps;
         if (_frames % GameRecord.CheckpointEvery != 0) return;

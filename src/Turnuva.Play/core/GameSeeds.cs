@@ -1,4 +1,4 @@
-namespace Turnuva.Game.Core;
+namespace Turnuva.Play;
 
 /// <summary>
 /// The seeds of the games of one run when no tournament ticket hands one out: the first game

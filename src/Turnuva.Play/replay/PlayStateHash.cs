@@ -1,9 +1,9 @@
 using Turnuva.Engine;
 using Turnuva.Engine.Physics;
-using Turnuva.Game.Core;
-using Turnuva.Game.Field;
+using Turnuva.Play;
+using Turnuva.Play.Field;
 
-namespace Turnuva.Game.Replay;
+namespace Turnuva.Play.Replay;
 
 /// <summary>
 /// A 64-bit hash of everything a game's outcome follows from: the score and the numbers the powers
@@ -16,7 +16,7 @@ public static class PlayStateHash
     private const ulong Offset = 14695981039346656037UL;
     private const ulong Prime = 1099511628211UL;
 
-    public static ulong Of(GameController controller, int frame)
+    public static ulong Of(PlayController controller, int frame)
     {
         var h = Offset;
         var player = controller._player;

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Turnuva.Engine;
-using Turnuva.Game.Core;
+using Turnuva.Play;
 
-namespace Turnuva.Game.Field;
+namespace Turnuva.Play.Field;
 
 /// <summary>
 /// Places a new row of blocks at the spawn point every <see cref="SpawnTime"/> seconds of play:
 /// a holder with <see cref="blokCount"/> blocks laid downwards. Every row raises the controller's
-/// <see cref="GameController.blokNumberHiger"/> by one, so later rows carry higher numbers.
+/// <see cref="PlayController.blokNumberHiger"/> by one, so later rows carry higher numbers.
 /// </summary>
 public sealed class new_spawner_test : Behaviour
 {
@@ -19,11 +19,11 @@ public sealed class new_spawner_test : Behaviour
     public float SpawnTime = 2.0f;
     public float timer;
     public GameObject spawPos = null!;
-    public GameController _gameController = null!;
+    public PlayController _gameController = null!;
 
     protected override void Start()
     {
-        _gameController = FindObjectOfType<GameController>()!;
+        _gameController = FindObjectOfType<PlayController>()!;
     }
 
     protected override void Update()
@@ -43,9 +43,12 @@ public sealed class new_spawner_test : Behaviour
             var blok = Instantiate(bloklar[Random.Range(0, bloklar.Length)], SetBlokPos(p), holder);
             if (blok.CompareTag(Tags.Block))
             {
-                // First values only: the block draws its own colour and number when it starts.
-                blok.GetComponent<SpriteRenderer>()!.Color = blokColors[Random.Range(0, blokColors.Length)];
-                blok.GetComponentInChildren<WorldText>()!.Text = Random.Range(1, _gameController.blokNumberHiger).ToString();
+                // First values only: the block draws its own colour and number when it starts. They
+                // are drawn in a field without looks too, so the random source moves the same there.
+                var colour = blokColors[Random.Range(0, blokColors.Length)];
+                var number = Random.Range(1, _gameController.blokNumberHiger);
+                if (blok.GetComponent<SpriteRenderer>() is { } body) body.Color = colour;
+                if (blok.GetComponentInChildren<WorldText>() is { } text) text.Text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
         }
         // What the timer overshot is dropped.

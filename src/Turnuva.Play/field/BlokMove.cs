@@ -1,8 +1,8 @@
 using System.Numerics;
 using Turnuva.Engine;
-using Turnuva.Game.Core;
+using Turnuva.Play;
 
-namespace Turnuva.Game.Field;
+namespace Turnuva.Play.Field;
 
 /// <summary>Moves a row leftwards at the controller's speed and removes it past the left edge or at game over.</summary>
 public sealed class BlokMove : Behaviour
@@ -10,11 +10,11 @@ public sealed class BlokMove : Behaviour
     /// <summary>World x past which a row has left the screen.</summary>
     public const float LeftBound = -6.0f;
 
-    public GameController _gameContreller = null!;
+    public PlayController _gameContreller = null!;
 
     protected override void Start()
     {
-        _gameContreller = FindObjectOfType<GameController>()!;
+        _gameContreller = FindObjectOfType<PlayController>()!;
     }
 
     protected override void Update()

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Engine.Physics;
-using Turnuva.Game.Core;
+using Turnuva.Play;
 
-namespace Turnuva.Game.Field;
+namespace Turnuva.Play.Field;
 
 /// <summary>
 /// A player bullet: flies right at the player's current shot speed and ends on the first block,
@@ -12,12 +12,12 @@ namespace Turnuva.Game.Field;
 public sealed class mermi : Behaviour
 {
     public Player _player = null!;
-    public GameController _crtl = null!;
+    public PlayController _crtl = null!;
 
     protected override void Start()
     {
         _player = FindObjectOfType<Player>()!;
-        _crtl = FindObjectOfType<GameController>()!;
+        _crtl = FindObjectOfType<PlayController>()!;
     }
 
     protected override void Update()

@@ -2,9 +2,9 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Turnuva.Engine;
-using Turnuva.Game.Core;
+using Turnuva.Play;
 
-namespace Turnuva.Game.Replay;
+namespace Turnuva.Play.Replay;
 
 /// <summary>
 /// Which build played a game: a hash of the play, engine and physics assemblies (their module
@@ -20,7 +20,7 @@ public static class BuildId
     private static byte[] Compute()
     {
         var text = new StringBuilder();
-        foreach (var assembly in new[] { typeof(GameController).Assembly, typeof(GameWorld).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly })
+        foreach (var assembly in new[] { typeof(PlayController).Assembly, typeof(GameWorld).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly })
             text.Append(assembly.ManifestModule.ModuleVersionId.ToString("N")).Append(';');
         text.Append(RuntimeInformation.FrameworkDescription);
         return SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
