@@ -14,16 +14,19 @@ public sealed class EmbeddedServiceOptions
     public bool SeedDefaults { get; init; } = true;
 
     /// <summary>
-    /// Token lifetimes, throttling and so on; null takes the defaults. Everything in it is kept but
-    /// the storage, the address and the seeding, which are set here.
+    /// Token lifetimes, throttling and so on; null takes the defaults (with one replay worker).
+    /// Everything in it is kept but the storage, the address and the seeding, which are set here.
     /// </summary>
     public ServiceSettings? Settings { get; init; }
+
+    /// <summary>The loopback port to listen on; 0 takes a free one.</summary>
+    public int Port { get; init; }
 
     /// <summary>Where the service logs; null logs nowhere.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }
 
-    /// <summary>Plays game records again with the game's own play logic; without one records stay pending.</summary>
-    public IGameReplayer? Replayer { get; init; }
+    /// <summary>Plays game records again with the game's own play logic (the play library's replay unless another is given); with none, records stay pending.</summary>
+    public IGameReplayer? Replayer { get; init; } = PlayReplayer.Instance;
 
     /// <summary>
     /// Whether a player's score rises only by replayed, verified games; null keeps what
@@ -51,7 +54,9 @@ public sealed class EmbeddedService : IAsyncDisposable
 
     public static async Task<EmbeddedService> StartAsync(EmbeddedServiceOptions options, CancellationToken ct = default)
     {
-        var given = options.Settings ?? new ServiceSettings();
+        // By default one replay worker: the game's own frames need the other cores, and one worker
+        // replays a game in a fraction of a second, far faster than the players of one computer finish them.
+        var given = options.Settings ?? new ServiceSettings { Scores = new() { ReplayWorkers = 1 } };
         var mail = given.Mail with { Recipients = [.. given.Mail.Recipients] };
         // Without a mail server the claims land as .eml files in a folder beside the database.
         if (!mail.SendsMail && !Path.IsPathRooted(mail.DropFolder))
@@ -60,7 +65,7 @@ public sealed class EmbeddedService : IAsyncDisposable
         {
             Storage = StorageKind.Sqlite,
             ConnectionString = options.DatabasePath,
-            Urls = "http://127.0.0.1:0",
+            Urls = "http://127.0.0.1:" + options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             SeedDefaults = options.SeedDefaults,
             Mail = mail,
             Scores = given.Scores with { VerifiedOnly = options.VerifiedScoresOnly ?? given.Scores.VerifiedOnly },

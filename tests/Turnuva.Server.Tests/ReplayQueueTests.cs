@@ -44,22 +44,23 @@ public sealed class ReplayQueueTests
     public async Task A_record_whose_worker_died_is_replayed_after_its_lease_and_the_dead_worker_cannot_finish_it(string backend)
     {
         await using var service = TestService.Create(backend);
+        var time = new ManualTime(DateTimeOffset.UtcNow);
         var settings = VerifiedGameTests.Settings();
         // This instance replays nothing: it only takes the record in.
-        var host = await service.StartInstanceAsync(settings, null, new ServiceCompositionOptions());
+        var host = await service.StartInstanceAsync(settings, time, new ServiceCompositionOptions { Replayer = null });
         using var player = await service.NewClient().JoinAsync("oyuncu");
         var record = Record(GameRecord.NewGameId(), false, 7, 5, 70);
         await SendAsync(player, record);
         var store = host.Services.GetRequiredService<IGameStore>();
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        Assert.NotNull(await store.ClaimRecordAsync("dead", now, now + 1500));
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        Assert.NotNull(await store.ClaimRecordAsync("dead", now, now + 60_000));
 
         var replayer = new FakeReplayer();
-        var live = settings with { Scores = settings.Scores with { ReplayLease = TimeSpan.FromSeconds(30) } };
-        await service.StartInstanceAsync(live, null, new ServiceCompositionOptions { Replayer = replayer });
+        await service.StartInstanceAsync(settings, time, new ServiceCompositionOptions { Replayer = replayer });
         // Held by the dead worker's lease for now; once it has run out the record is taken again.
         await Task.Delay(500);
         Assert.Equal(0, replayer.ReplaysOf(record.GameId));
+        time.Advance(TimeSpan.FromMinutes(2));
         Assert.Equal("verified", (await SettledAsync(player, record.GameId))["state"]!.GetValue<string>());
         Assert.Equal(1, replayer.ReplaysOf(record.GameId));
         Assert.False(await store.FinishReplayAsync(record.GameId, "dead", new GameFinding(false, 0, "checkpoint"), [], now));

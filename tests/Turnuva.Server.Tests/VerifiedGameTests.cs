@@ -19,6 +19,8 @@ public sealed class VerifiedGameTests
     {
         var settings = TestService.FastSettings();
         settings.TournamentTimeZone = "UTC";
+        // Many of these services run at once over the one test database, whose connections are few.
+        settings.PostgresPoolSize = 6;
         settings.Scores = new VerifiedScoreSettings { VerifiedOnly = true, ReplayWorkers = 2, QueuePollInterval = TimeSpan.FromMilliseconds(100) };
         return settings;
     }
@@ -42,7 +44,7 @@ public sealed class VerifiedGameTests
 
         public Task EndTournamentAsync(TimeSpan ago) =>
             Service.Host.Store.UpdateAsync(ApiClient.Globals, [new("turnuva_tarihi", JsonValue.Create(
-                (Time.GetUtcNow() - ago).UtcDateTime.ToString(Tournament.TournamentClock.Pattern, CultureInfo.InvariantCulture)))]);
+                (Time.GetUtcNow() - ago).UtcDateTime.ToString(TournamentDate.Pattern, CultureInfo.InvariantCulture)))]);
 
         public async ValueTask DisposeAsync()
         {

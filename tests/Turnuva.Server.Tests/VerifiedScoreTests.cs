@@ -41,8 +41,8 @@ public sealed class VerifiedScoreTests
         g.Replayer.Release();
         await SettledAsync(p, first.GameId);
         await SettledAsync(p, second.GameId);
-        // A raise that is no sum of the oldest verified games is refused; the first game's is taken and counts it.
-        AssertRefused(await ScoreAsync(p, 30), HttpStatusCode.Forbidden, RefusalCodes.ScoreNotVerified);
+        // A raise that is no sum of verified games is refused; the first game's is taken and counts it.
+        AssertRefused(await ScoreAsync(p, 45), HttpStatusCode.Forbidden, RefusalCodes.ScoreNotVerified);
         await ApiClient.MustAsync(ScoreAsync(p, 120));
         Assert.True((await StateAsync(p, first.GameId)).Body!["counted"]!.GetValue<bool>());
         Assert.False((await StateAsync(p, second.GameId)).Body!["counted"]!.GetValue<bool>());
@@ -74,6 +74,18 @@ public sealed class VerifiedScoreTests
         AssertRefused(await ScoreAsync(p, 5100), HttpStatusCode.Forbidden, RefusalCodes.ScoreNotVerified);
         await ApiClient.MustAsync(ScoreAsync(p, 140));
         Assert.Equal(new[] { true, false, true }, await Task.WhenAll(games.Select(async x => (await StateAsync(p, x.GameId)).Body!["counted"]!.GetValue<bool>())));
+
+        // A verified game whose score write never came does not hold up the games after it; it stays uncounted.
+        var lost = await g.PlayAsync(30, 25);
+        var next = await g.PlayAsync(30, 70);
+        foreach (var game in new[] { lost, next })
+        {
+            await SendAsync(p, game);
+            await SettledAsync(p, game.GameId);
+        }
+        await ApiClient.MustAsync(ScoreAsync(p, 210));
+        Assert.False((await StateAsync(p, lost.GameId)).Body!["counted"]!.GetValue<bool>());
+        Assert.True((await StateAsync(p, next.GameId)).Body!["counted"]!.GetValue<bool>());
 
         // Anyone with a token and no games: the largest total there is, as a number and as text, is refused.
         using var forger = await g.NewPlayerAsync("hileci");

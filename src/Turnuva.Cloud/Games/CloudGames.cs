@@ -44,8 +44,8 @@ public sealed class CloudGames
     public Task<GameTicketBody> RequestTicketAsync(CancellationToken cancellation = default) => Detached.Run(async () =>
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, _service.Resolve("v1/games")) { Content = ServiceClient.JsonContent("{}"u8.ToArray()) };
-        using var response = await SendAsync(request, cancellation).ConfigureAwait(false);
-        var ticket = await ReadAsync<GameTicketBody>(response, cancellation).ConfigureAwait(false);
+        RequireSignIn();
+        var ticket = await _service.SendForAsync<GameTicketBody>(request, cancellation).ConfigureAwait(false);
         if (!GameRecord.IsGameId(ticket.GameId)) throw new JsonException("The ticket's game id is not 32 lower-case hex digits.");
         return ticket;
     });
@@ -80,23 +80,19 @@ public sealed class CloudGames
     {
         if (!GameRecord.IsGameId(gameId)) throw new ArgumentException("A game id is 32 lower-case hex digits.", nameof(gameId));
         using var request = new HttpRequestMessage(HttpMethod.Get, _service.Resolve("v1/games/" + gameId));
-        using var response = await SendAsync(request, cancellation).ConfigureAwait(false);
-        return await ReadAsync<GameStateBody>(response, cancellation).ConfigureAwait(false);
+        RequireSignIn();
+        return await _service.SendForAsync<GameStateBody>(request, cancellation).ConfigureAwait(false);
     });
 
     /// <summary>The request that puts a record (base64 of its bytes) to its game; the outbox sends it.</summary>
     internal static HttpRequestMessage RecordRequest(ServiceClient service, string gameId, string recordBase64)
     {
-        var body = JsonSerializer.SerializeToUtf8Bytes(new GameRecordBody(recordBase64));
-        return new HttpRequestMessage(HttpMethod.Put, service.Resolve("v1/games/" + gameId + "/record")) { Content = ServiceClient.JsonContent(body) };
+        return new HttpRequestMessage(HttpMethod.Put, service.Resolve("v1/games/" + gameId + "/record")) { Content = ServiceClient.JsonContent(new GameRecordBody(recordBase64)) };
     }
 
-    private Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellation) =>
-        _service.SendSignedInAsync(request, _auth.CurrentSession?.Token, "games are played by signed-in players", cancellation);
-
-    private static async Task<T> ReadAsync<T>(HttpResponseMessage response, CancellationToken cancellation)
+    private void RequireSignIn()
     {
-        var body = await response.Content.ReadAsByteArrayAsync(cancellation).ConfigureAwait(false);
-        return JsonSerializer.Deserialize<T>(body) ?? throw new JsonException($"The service answered null for a {typeof(T).Name}.");
+        if (_auth.CurrentSession is null)
+            throw new CloudException("Sign in first: games are played by signed-in players.", RefusalCodes.Unauthenticated, 0);
     }
 }

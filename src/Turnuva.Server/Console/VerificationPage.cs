@@ -75,20 +75,20 @@ internal static class VerificationPage
           .Append("</dl><p class=\"sub\">Bir tekrar, kayıttaki girdilerin bu skoru verdiğini kanıtlar; onları bir insanın oynadığını kanıtlamaz. ")
           .Append("Reddedilen bir kayıt hiçbir puan saydırmaz; kimse kendiliğinden yasaklanmaz.</p></section>");
         sb.Append("<section class=\"card wide\"><h2>Son reddedilen kayıtlar</h2><div class=\"scroll\"><table><thead><tr>")
-          .Append("<th scope=\"col\">Geliş</th><th scope=\"col\">Oyun</th><th scope=\"col\">Oyuncu</th><th scope=\"col\">Neden</th>")
-          .Append("<th scope=\"col\" class=\"num\">İlk ayrışan denetim noktası</th><th scope=\"col\" class=\"num\">Skor</th><th scope=\"col\">İşlem</th></tr></thead><tbody>");
+          .Append("<th scope=\"col\">Geliş</th><th scope=\"col\">Oyun ve oyuncu</th><th scope=\"col\">Neden</th>")
+          .Append("<th scope=\"col\" class=\"num\" title=\"İlk ayrışan denetim noktası\">Ayrışma</th><th scope=\"col\" class=\"num\">Skor</th><th scope=\"col\">İşlem</th></tr></thead><tbody>");
         foreach (var g in refused)
         {
             var reason = g.Reason ?? "";
             sb.Append("<tr><td>").Append(Html.E(Html.When(DateTimeOffset.FromUnixTimeMilliseconds(g.ArrivedAtMs), clock.Zone))).Append(g.Late ? " <span class=\"sub\">(geç)</span>" : "").Append("</td>")
-              .Append("<td><code>").Append(Html.E(g.GameId)).Append("</code></td><td><code>").Append(Html.E(g.Uid)).Append("</code></td>")
+              .Append("<td class=\"wrap\"><code>").Append(Html.E(g.GameId)).Append("</code><br><span class=\"sub\">").Append(Html.E(g.Uid)).Append("</span></td>")
               .Append("<td>").Append(Html.E(Reasons.GetValueOrDefault(reason, reason))).Append(" <span class=\"sub\">").Append(Html.E(reason)).Append("</span></td>")
-              .Append("<td class=\"num\">").Append(g.FirstDivergingCheckpoint is { } c ? Html.N(c) + (g.DivergingFrame is { } f ? " <span class=\"sub\">(kare " + Html.N(f) + ")</span>" : "") : "–").Append("</td>")
+              .Append("<td class=\"num\">").Append(g.FirstDivergingCheckpoint is { } c ? Html.N(c) + (g.DivergingFrame is { } f ? "<br><span class=\"sub\">kare " + Html.N(f) + "</span>" : "") : "–").Append("</td>")
               .Append("<td class=\"num\">").Append(Html.N(g.Score)).Append("</td><td class=\"actions\">")
               .Append("<form method=\"post\" action=\"").Append(Path).Append('/').Append(Html.E(Html.U(g.GameId))).Append("/again\">").Append(Html.Antiforgery(user.FormToken))
               .Append("<button type=\"submit\">Yeniden oynat</button></form></td></tr>");
         }
-        if (refused.Count == 0) sb.Append("<tr><td colspan=\"7\" class=\"empty\">Reddedilen kayıt yok</td></tr>");
+        if (refused.Count == 0) sb.Append("<tr><td colspan=\"6\" class=\"empty\">Reddedilen kayıt yok</td></tr>");
         sb.Append("</tbody></table></div></section>");
         return ConsoleEndpoints.Page(status, "Doğrulama", user, sb.ToString(), Path);
     }

@@ -36,7 +36,7 @@ internal static class GameCommands
             return 2;
         }
         var settings = ServiceSettingsLoader.Load(ServiceSettingsLoader.Build(options.ToArray()));
-        await using var store = StoreFactory.Create(settings, NullLoggerFactory.Instance);
+        await using var store = StoreFactory.Create(settings, Rules.ValueRules.Indexed, NullLoggerFactory.Instance);
         await store.InitializeAsync();
         if (command == "verify-again")
         {

@@ -14,6 +14,23 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
     private bool? ended;
     private HashSet<string> namesInThisUpdate = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The leaves the checks of <paramref name="update"/> read: the administrator's id, the
+    /// tournament's end date and the names of the users it writes under.
+    /// </summary>
+    public static List<string> ReadsOf(TreeUpdate update)
+    {
+        var reads = new List<string> { TreeKeys.AdminIdPath, TournamentDatePath };
+        foreach (var change in update.Changes)
+            if (TreePath.Split(change.Path) is [TreeKeys.Users, var uid, ..])
+                reads.Add(UserNamePath(uid));
+        return reads;
+    }
+
+    private static readonly string TournamentDatePath = TreePath.Combine(TreeKeys.Globals, TreeKeys.TournamentDate);
+
+    private static string UserNamePath(string uid) => TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.UserName);
+
     public async Task<Refusal?> CheckAsync(ITreeView view, TreeUpdate update)
     {
         // A batch that failed is run again; nothing read in that attempt is trusted.
@@ -72,7 +89,7 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
                     && next > (LeafValue.TryReadWholeNumber(await view.GetLeafAsync(path), out var stored) ? stored : 0))
                     return Refusal.TournamentOver("The tournament has ended; scores no longer grow until a new tournament date is set.");
                 // Every walk over the users reads each node's name, so a node is made with its name first.
-                if (!namesInThisUpdate.Contains(uid) && await view.GetLeafAsync(TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.UserName)) is null)
+                if (!namesInThisUpdate.Contains(uid) && await view.GetLeafAsync(UserNamePath(uid)) is null)
                     return Refusal.PermissionDenied("A user node is created with its \"UserName\" first; a score alone cannot be stored.");
                 // A player's own total rises by verified games only; the administrator's writes of
                 // other players' scores, like the reset and the operators' commands, are its own business.
@@ -98,7 +115,8 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
 
     /// <summary>
     /// A raise of the player's own score is taken when it equals the scores of its oldest verified
-    /// games not yet counted (in the order their records came); those games are counted with it.
+    /// games not yet counted (in the order their records came), or else of a run of them that
+    /// starts later; those games are counted with it.
     /// Otherwise it waits while a game of the player is still being replayed, and is refused when none is.
     /// </summary>
     private static async Task<Refusal?> CheckVerifiedRaiseAsync(ITreeView view, string uid, string path, string json, Verification.VerifiedScoreSettings scores)
@@ -107,19 +125,21 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
         if (!LeafValue.TryReadWholeNumber(json, out var next) || next <= old) return null;
         var raise = next - old;
         var games = await view.UncountedGamesAsync(uid);
-        long sum = 0;
-        var taken = new List<string>();
-        foreach (var game in games)
+        var verified = games.Where(g => g.State == GameStates.Verified).ToList();
+        // The oldest games first, as a game sends its scores in order. Failing that, a run that
+        // starts at a later game: a game whose score write never came (refused once the tournament
+        // had ended, or lost with its client) must not block every game after it. Either way each
+        // game counts once, and only verified games count.
+        for (var start = 0; start < verified.Count; start++)
         {
-            if (game.State != GameStates.Verified) continue;
-            sum += game.Score;
-            taken.Add(game.GameId);
-            if (sum == raise)
+            long sum = 0;
+            for (var end = start; end < verified.Count && sum < raise; end++)
             {
-                view.CountGames(taken);
+                sum += verified[end].Score;
+                if (sum != raise) continue;
+                view.CountGames(verified.Skip(start).Take(end - start + 1).Select(g => g.GameId));
                 return null;
             }
-            if (sum > raise) break;
         }
         if (games.Any(g => g.State == GameStates.Pending))
             return new Refusal(RefusalCodes.VerificationPending, "A game of this player is still being verified; send the score again later.")
@@ -141,7 +161,7 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
     // Read only when a rule needs it, by the service's clock in the tournament's time zone.
     private async Task<bool> HasEndedAsync(ITreeView view)
     {
-        ended ??= clock.HasEnded(LeafValue.AsText(await view.GetLeafAsync(TreeKeys.Globals + "/" + TreeKeys.TournamentDate)));
+        ended ??= clock.HasEnded(LeafValue.AsText(await view.GetLeafAsync(TournamentDatePath)));
         return ended.Value;
     }
 

@@ -1,8 +1,6 @@
 using System.Data.Common;
-using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
-using Turnuva.Server.Rules;
 
 namespace Turnuva.Server.Storage;
 
@@ -25,9 +23,23 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     private Task? writerLoop;
     private int disposed;
 
-    protected SqlTreeStore(ILogger logger) => Logger = logger;
+    protected SqlTreeStore(ILogger logger, IndexedFields indexed)
+    {
+        Logger = logger;
+        Indexed = indexed;
+        users = new UsersMirror(indexed, OpenAsync, BeginSnapshotAsync);
+    }
+
+    // The users node in memory, for its whole reads, the name lookup and the rank.
+    private readonly UsersMirror users;
+
+    /// <summary>A read-only transaction that sees one committed state throughout.</summary>
+    protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
 
     protected ILogger Logger { get; }
+
+    /// <summary>The leaves kept in indexed columns too (names and scores of users), as the store's maker defines them.</summary>
+    internal IndexedFields Indexed { get; }
 
     public event Action<ChangeEvent>? Changed;
 
@@ -56,6 +68,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 
     protected void RaiseChanged(ChangeEvent change)
     {
+        users.Observe(change);
         try
         {
             Changed?.Invoke(change);
@@ -107,6 +120,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     private async Task RunWriterAsync()
     {
         DbConnection? connection = null;
+        CommandCache? commands = null;
         var batch = new List<WriteWork>(MaxBatch);
         while (await queue.Reader.WaitToReadAsync())
         {
@@ -114,26 +128,33 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var work)) batch.Add(work);
             try
             {
-                connection ??= await OpenAsync(CancellationToken.None);
-                await RunBatchAsync(connection, batch);
+                if (connection is null)
+                {
+                    connection = await OpenAsync(CancellationToken.None);
+                    // Over a network the driver keeps its own prepared statements.
+                    commands = DefersWrites ? null : new CommandCache(connection);
+                }
+                await RunBatchAsync(connection, commands, batch);
             }
             catch (Exception e)
             {
                 Logger.LogError(e, "A write batch of {Count} failed; nothing in it was stored", batch.Count);
                 if (StoreErrors.IsUnavailable(e)) ForgetIdleConnections();
                 foreach (var work in batch) work.Fail(e);
+                if (commands is not null) await commands.DisposeAsync();
                 if (connection is not null) await connection.DisposeAsync();
-                connection = null;
+                (connection, commands) = (null, null);
             }
         }
+        if (commands is not null) await commands.DisposeAsync();
         if (connection is not null) await connection.DisposeAsync();
     }
 
-    private async Task RunBatchAsync(DbConnection connection, List<WriteWork> batch)
+    private async Task RunBatchAsync(DbConnection connection, CommandCache? commands, List<WriteWork> batch)
     {
         try
         {
-            await RunInTransactionAsync(connection, batch);
+            await RunInTransactionAsync(connection, commands, batch);
         }
         catch (Exception e) when (batch.Count > 1)
         {
@@ -144,7 +165,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             {
                 try
                 {
-                    await RunInTransactionAsync(connection, [work]);
+                    await RunInTransactionAsync(connection, commands, [work]);
                 }
                 catch (Exception single)
                 {
@@ -160,10 +181,10 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     /// Runs the batch in one transaction and acknowledges it after the commit. Work that refuses
     /// (sets <see cref="WriteContext.Discard"/>) has written nothing, so it needs no savepoint.
     /// </summary>
-    private async Task RunInTransactionAsync(DbConnection connection, List<WriteWork> batch)
+    private async Task RunInTransactionAsync(DbConnection connection, CommandCache? commands, List<WriteWork> batch)
     {
         await using var transaction = await connection.BeginTransactionAsync();
-        var context = new WriteContext(connection, transaction, LockRevisionAsync, DefersWrites);
+        var context = new WriteContext(connection, transaction, LockRevisionSql, DefersWrites, Indexed, commands);
         if (DefersWrites)
             foreach (var work in batch)
             {
@@ -189,9 +210,6 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         AfterCommit(changes);
         foreach (var work in batch) work.Complete();
     }
-
-    private async Task<long> LockRevisionAsync(WriteContext context) =>
-        Convert.ToInt64(await context.ScalarAsync(LockRevisionSql), System.Globalization.CultureInfo.InvariantCulture);
 
     // ---- reading the tree ----
 
@@ -237,7 +255,16 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     {
     }
 
-    public virtual async Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default)
+    public async Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default)
+    {
+        // The users node is big and read whole by the console and older clients: from memory.
+        if (path == Indexed.Parent && include is null && UsersMirror.Fits(writer) && await users.WriteJsonAsync(writer, ct) is { } version)
+            return version;
+        return await WriteNodeRowsAsync(path, include, writer, ct);
+    }
+
+    /// <summary>The node's JSON straight from its rows in path order; null (the JSON unfinished) where that order is not the keys' order.</summary>
+    protected virtual async Task<long?> WriteNodeRowsAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         await using var command = path.Length == 0
@@ -270,21 +297,12 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         return buffer.AsMemory(0, System.Text.Encoding.UTF8.GetBytes(text, buffer));
     }
 
-    public async Task<(bool Taken, long UsersBefore)> LookUpUserNameAsync(string name, CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct);
-        // Every user node holds its name (it is written first), so the names are the users. User keys
-        // are letters and digits, whose path order is their key order.
-        var holder = (string?)await Sql.ScalarAsync(connection, null,
-            "SELECT MIN(path) FROM tree WHERE uname = @n AND value IS NOT NULL", ("@n", name));
-        var before = holder is null
-            ? await Sql.ScalarAsync(connection, null, "SELECT COUNT(*) FROM tree WHERE uname IS NOT NULL")
-            : await Sql.ScalarAsync(connection, null, "SELECT COUNT(*) FROM tree WHERE uname IS NOT NULL AND path < @p", ("@p", holder));
-        return (holder is not null, Convert.ToInt64(before, System.Globalization.CultureInfo.InvariantCulture));
-    }
+    // Every user node holds its name (it is written first), so the names are the users.
+    public Task<(bool Taken, long UsersBefore)> LookUpUserNameAsync(string name, CancellationToken ct = default) =>
+        users.LookUpNameAsync(name, ct);
 
     /// <summary>Puts the leaf of a row below the node being read, making the objects on its way.</summary>
-    private static TreeNode AddRow(TreeNode? root, string rowPath, int prefixLength, string json)
+    internal static TreeNode AddRow(TreeNode? root, string rowPath, int prefixLength, string json)
     {
         if (root is null || root.IsLeaf) root = TreeNode.Object();
         var node = root;
@@ -311,10 +329,8 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 
     // ---- writing the tree ----
 
-    public Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>>? check, CancellationToken ct = default) =>
-        WriteTreeAsync(update, check, null, null, ct);
-
-    public Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>>? check, WriteKey? key, Allowance? rate = null, CancellationToken ct = default) =>
+    public Task<WriteOutcome<TDecline>> WriteTreeAsync<TDecline>(TreeUpdate update, WriteCheck<TDecline>? check, WriteKey? key = null, Allowance? rate = null, CancellationToken ct = default)
+        where TDecline : class =>
         EnqueueAsync(async context =>
         {
             // The version check and the rules read what the write depends on: not before the lock.
@@ -327,25 +343,24 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                         ("@u", key.Uid), ("@k", key.Key), ("@since", key.NowMs - key.KeepMs)) is string first)
                 {
                     context.Discard = true;
-                    return new WriteOutcome(first, null);
+                    return WriteOutcome<TDecline>.Written(first);
                 }
             }
             if (rate is not null && await TakeAsync(context, rate) is > 0 and var waitMs)
             {
                 context.Discard = true;
-                return new WriteOutcome(null, new Refusal(RefusalCodes.TooManyRequests, "Too many writes from this account; slow down.")
-                { RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling(waitMs / 1000.0)) });
+                return new WriteOutcome<TDecline>(null, WaitMs: waitMs);
             }
             var view = new SqlTreeView(context);
             if (update.IfVersion is { } expected && await view.VersionAsync(update.BasePath) != expected)
             {
                 context.Discard = true;
-                return new WriteOutcome(null, Refusal.VersionMismatch());
+                return new WriteOutcome<TDecline>(null, Stale: true);
             }
-            if (check is not null && await check(view, update) is { } refusal)
+            if (check is not null && await check.Run(view, update) is { } declined)
             {
                 context.Discard = true;
-                return new WriteOutcome(null, refusal);
+                return new WriteOutcome<TDecline>(null, declined);
             }
             string version;
             if (update.Changes.Count == 0 || await ChangesNothingAsync(view, update))
@@ -365,26 +380,17 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                     "INSERT INTO write_keys (uid, wkey, version, created_at) VALUES (@u, @k, @v, @at) " +
                     "ON CONFLICT (uid, wkey) DO UPDATE SET version = excluded.version, created_at = excluded.created_at",
                     ("@u", key.Uid), ("@k", key.Key), ("@v", version), ("@at", key.NowMs));
-            return new WriteOutcome(version, null);
-        }, ct, ReadHintsOf(update, checks: check is not null), rate?.Key);
+            return WriteOutcome<TDecline>.Written(version);
+        }, ct, ReadHintsOf(update, check?.Reads), rate?.Key);
 
     // The leaves an update's work reads before it writes: the leaves it changes (to learn whether it
-    // changes anything) and, for the access rules, the names of the users it writes under, the
-    // administrator's id and the tournament's end date.
-    private static List<string> ReadHintsOf(TreeUpdate update, bool checks)
+    // changes anything) and those its check names.
+    private static List<string> ReadHintsOf(TreeUpdate update, IReadOnlyCollection<string>? checkReads)
     {
-        var hints = new List<string>();
-        if (checks)
-        {
-            hints.Add(TreeKeys.AdminIdPath);
-            hints.Add(TreeKeys.Globals + "/" + TreeKeys.TournamentDate);
-        }
-        foreach (var change in update.Changes)
-        {
-            if (update.Changes.Count <= CompareLimit && change.Value is { IsLeaf: true }) hints.Add(change.Path);
-            if (checks && TreePath.Split(change.Path) is [TreeKeys.Users, var uid, ..])
-                hints.Add(TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.UserName));
-        }
+        var hints = checkReads is null ? new List<string>() : [.. checkReads];
+        if (update.Changes.Count <= CompareLimit)
+            foreach (var change in update.Changes)
+                if (change.Value is { IsLeaf: true }) hints.Add(change.Path);
         return hints;
     }
 
@@ -397,29 +403,6 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         Volatile.Write(ref nextSweepMs, key.NowMs + 60_000);
         await context.WriteAsync("DELETE FROM write_keys WHERE created_at < @since", ("@since", key.NowMs - key.KeepMs));
     }
-
-    // ---- the public, rule-free surface ----
-
-    public async Task<TreeRead> ReadAsync(string path, CancellationToken ct = default)
-    {
-        if (KeyRules.CheckPath(path) is { } refusal) throw new TreeUpdateException(refusal.Message, refusal.Code);
-        var read = await ReadTreeAsync(path, ct);
-        var value = read.Node is null || read.Node.IsEmpty ? null : JsonNode.Parse(TreeJson.ToJson(read.Node));
-        return new TreeRead(read.Version, value);
-    }
-
-    public async Task<string> UpdateAsync(string path, IEnumerable<KeyValuePair<string, JsonNode?>> values, CancellationToken ct = default)
-    {
-        var update = UpdateParser.FromPairs(path, values.Select(kv => new KeyValuePair<string, TreeNode?>(
-            kv.Key, kv.Value is null ? null : TreeJson.Parse(kv.Value.ToJsonString()))), out var refusal);
-        if (update is null) throw new TreeUpdateException(refusal!.Message, refusal.Code);
-        var outcome = await WriteTreeAsync(update, null, ct);
-        if (outcome.Refusal is { } r) throw new TreeUpdateException(r.Message, r.Code);
-        return outcome.Version!;
-    }
-
-    public async Task<string?> FindAccountIdAsync(string email, CancellationToken ct = default) =>
-        (await FindAccountByEmailAsync(Accounts.EmailAddress.Normalize(email), ct))?.Uid;
 
     // ---- accounts, tokens, throttle counts ----
 
@@ -531,17 +514,12 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         var parameters = new (string, object?)[] { ("@k", rate.Key), ("@now", rate.NowMs), ("@start", rate.NowMs - rate.WindowMs) };
         long uses, since;
         // Over a network, the allowances a batch's writes take are read together under the
-        // writers' lock, and each use goes out with the batch's other writes.
-        if (await context.TakeAnnouncedAsync(rate, TakeSql, parameters) is { } taken)
+        // writers' lock, and the uses go out together with the batch's other writes.
+        if (await context.TakeAnnouncedAsync(rate) is { } taken)
             (uses, since) = taken;
         else
         {
-            await context.FlushAsync();
-            await using var command = context.Command(TakeSql + " RETURNING uses, since", parameters);
-            await using var reader = await command.ExecuteReaderAsync();
-            await reader.ReadAsync();
-            uses = reader.GetInt64(0);
-            since = reader.GetInt64(1);
+            (uses, since) = await context.ReadPairAsync(TakeSql + " RETURNING uses, since", parameters);
             context.Took(rate.Key, uses, since);
         }
         return uses <= rate.Limit ? 0 : Math.Max(1, since + rate.WindowMs - rate.NowMs);
@@ -576,6 +554,13 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     public Task RememberAsync(string key, long nowMs, CancellationToken ct = default) =>
         EnqueueAsync(context => context.ExecuteAsync(
             "INSERT INTO remembered (key, at) VALUES (@k, @at) ON CONFLICT (key) DO UPDATE SET at = excluded.at", ("@k", key), ("@at", nowMs)), ct);
+
+    // Under the writers' lock like every other change of a count: a use taken in the same instant
+    // either lands before the sweep (and is old enough to go) or after it (and stays).
+    public Task<int> ForgetUsesAsync(long allowancesBeforeMs, long rememberedBeforeMs, CancellationToken ct = default) =>
+        EnqueueAsync(async context =>
+            await context.ExecuteAsync("DELETE FROM allowances WHERE since < @before", ("@before", allowancesBeforeMs))
+            + await context.ExecuteAsync("DELETE FROM remembered WHERE at < @before", ("@before", rememberedBeforeMs)), ct);
 
     public async Task<long?> RecalledAsync(string key, CancellationToken ct = default)
     {

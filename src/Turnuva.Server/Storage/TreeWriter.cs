@@ -1,5 +1,4 @@
 using System.Text;
-using Turnuva.Server.Rules;
 
 namespace Turnuva.Server.Storage;
 
@@ -25,7 +24,11 @@ internal static class TreeWriter
             // The removals and the upsert are separate statements with their own parameters: where
             // writes wait for a batch (over a network) they still go in one round trip, each kept
             // prepared by the driver.
-            var ancestors = TreePath.ProperAncestors(change.Path).ToList();
+            // A leaf written over a leaf this transaction has read replaces one row: there is nothing
+            // under it to remove and no value above it (a path is never both a value and a node).
+            // That is every score update.
+            var overLeaf = change.Value is { IsLeaf: true } && context.HoldsLeaf(change.Path);
+            var ancestors = overLeaf ? [] : TreePath.ProperAncestors(change.Path).ToList();
             if (ancestors.Count > 0)
             {
                 var sql = new StringBuilder(Remove).Append("path IN (");
@@ -38,7 +41,8 @@ internal static class TreeWriter
                 }
                 await context.WriteAsync(sql.Append(')').ToString(), parameters);
             }
-            await context.WriteAsync(RemoveUnder, ("@rev", revision), ("@lo", TreePath.SubtreeLow(change.Path)), ("@hi", TreePath.SubtreeHigh(change.Path)));
+            if (!overLeaf)
+                await context.WriteAsync(RemoveUnder, ("@rev", revision), ("@lo", TreePath.SubtreeLow(change.Path)), ("@hi", TreePath.SubtreeHigh(change.Path)));
             if (change.Value is null || !change.Value.IsLeaf)
                 await context.WriteAsync(RemoveAt, ("@rev", revision), ("@p", change.Path));
             var leaves = change.Value is null ? [] : change.Value.Leaves().ToList();
@@ -46,7 +50,7 @@ internal static class TreeWriter
             {
                 var upsert = new StringBuilder();
                 var upsertParameters = new List<(string, object?)> { ("@rev", revision) };
-                AppendUpsert(upsert, upsertParameters, change.Path, leaves.Skip(start).Take(RowsPerInsert).ToList());
+                AppendUpsert(upsert, upsertParameters, context.Indexed, change.Path, leaves.Skip(start).Take(RowsPerInsert).ToList());
                 await context.WriteAsync(upsert.ToString(), upsertParameters.ToArray());
                 if (context.ShouldFlush) await context.FlushAsync();
             }
@@ -54,7 +58,7 @@ internal static class TreeWriter
         }
     }
 
-    private static void AppendUpsert(StringBuilder sql, List<(string, object?)> parameters, string basePath, List<KeyValuePair<string, string>> leaves)
+    private static void AppendUpsert(StringBuilder sql, List<(string, object?)> parameters, IndexedFields indexed, string basePath, List<KeyValuePair<string, string>> leaves)
     {
         if (leaves.Count == 0) return;
         sql.Append("INSERT INTO tree (path, value, rev, uname, score) VALUES ");
@@ -65,8 +69,8 @@ internal static class TreeWriter
             var segments = TreePath.Split(path);
             // Names and scores of users are also kept in columns of their own, indexed, so that the
             // uniqueness check of names and the ranking of the winners do not walk every user.
-            var userName = ValueRules.IsUserName(segments) ? LeafValue.AsText(json) : null;
-            object score = ValueRules.IsUserScore(segments) && LeafValue.TryReadWholeNumber(json, out var s) ? (long)s : Sql.NullInt64;
+            var userName = indexed.IsName(segments) ? LeafValue.AsText(json) : null;
+            object score = indexed.IsScore(segments) && LeafValue.TryReadWholeNumber(json, out var s) ? (long)s : Sql.NullInt64;
             sql.Append(i == 0 ? "" : ", ").Append($"(@lp{i}, @lv{i}, @rev, @lu{i}, @ls{i})");
             parameters.Add(("@lp" + i, path));
             parameters.Add(("@lv" + i, json));

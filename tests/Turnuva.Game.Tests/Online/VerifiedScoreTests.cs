@@ -4,7 +4,6 @@ using Turnuva.Engine;
 using Turnuva.Game.Ads;
 using Turnuva.Game.Core;
 using Turnuva.Game.Online;
-using Turnuva.Game.Replay;
 using Turnuva.Game.Tournament;
 using Turnuva.Protocol;
 using Turnuva.Protocol.Games;
@@ -31,7 +30,7 @@ public sealed class VerifiedScoreTests
     {
         var step = FrameTimeGrid.Seconds(82);
         game.Host.FrameTime = step;
-        game.Host.Click(c._player.playButton.GetComponent<Turnuva.Engine.UI.Button>()!);
+        game.Host.Click(c.playButton.GetComponent<Turnuva.Engine.UI.Button>()!);
         game.WaitFor(() => c.gameBegun, "the game's start");
         var clock = Stopwatch.StartNew();
         var played = 0.0;
@@ -82,7 +81,7 @@ public sealed class VerifiedScoreTests
         var gate = new RequestGate();
         var (game, _, c) = await ScoreSendTests.SignedInAsync(storedScore: 0, handler: gate);
         await using var __ = game;
-        var button = c._player.playButton.GetComponent<Turnuva.Engine.UI.Button>()!;
+        var button = c.playButton.GetComponent<Turnuva.Engine.UI.Button>()!;
         var held = new TaskCompletionSource();
         gate.Once(r => r.Method == HttpMethod.Post && RequestGate.PathOf(r) == "/v1/games", () => held.Task);
 
@@ -102,7 +101,7 @@ public sealed class VerifiedScoreTests
     public async Task A_game_begun_while_the_service_is_down_plays_on_its_own_seed_and_counts_late_once_the_service_is_back()
     {
         var dbFile = Path.Combine(Directory.CreateTempSubdirectory("turnuva-outage-").FullName, "tournament.sqlite");
-        var options = new EmbeddedServiceOptions { DatabasePath = dbFile, Replayer = new PlayReplayer(), VerifiedScoresOnly = true };
+        var options = new EmbeddedServiceOptions { DatabasePath = dbFile, Replayer = PlayReplayer.Instance, VerifiedScoresOnly = true };
         var service = await EmbeddedService.StartAsync(options);
         var (game, uid, c) = await ScoreSendTests.SignedInAsync(storedScore: 0, service.BaseAddress);
         var dataDir = game.DataDir;
@@ -171,7 +170,7 @@ public sealed class VerifiedScoreTests
     private sealed class HeldReplayer(string finding) : IGameReplayer
     {
         private readonly ManualResetEventSlim _open = new();
-        private readonly PlayReplayer _play = new();
+        private readonly PlayReplayer _play = PlayReplayer.Instance;
 
         public void Release() => _open.Set();
 
