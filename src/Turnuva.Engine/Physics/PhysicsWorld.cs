@@ -33,6 +33,11 @@ public sealed class PhysicsWorld
     private List<(Collider2D Self, Collider2D Other)> _delivering = new();
     private readonly OnCollisionEventHandler _onCollision;
     private readonly TriggerOverlaps _triggers = new();
+    private readonly ContinuousPass _continuous = new();
+
+    // The library's discrete step runs without its continuous pass; the engine runs that pass
+    // itself right after, the same pass at less cost (see ContinuousPass).
+    static PhysicsWorld() => nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
 
     internal PhysicsWorld(GameWorld world)
     {
@@ -44,6 +49,11 @@ public sealed class PhysicsWorld
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
 
     public int BodyCount => _sim.BodyList.Count;
+
+    /// <summary>On: the library's own continuous pass runs instead of the engine's (to compare the two).</summary>
+    internal bool LibraryContinuousPass { get; set; }
+
+    internal ContinuousPass Continuous => _continuous;
 
     private Entry EntryFor(GameObject go)
     {
@@ -118,8 +128,26 @@ public sealed class PhysicsWorld
         SyncBeforeStep();
         FindTriggerOverlaps();
         _sim.Step(dt);
+        if (dt > 0f && _sim.Enabled) RunContinuousPass(dt);
         SyncAfterStep();
         DeliverEvents();
+    }
+
+    private void RunContinuousPass(float dt)
+    {
+        if (!LibraryContinuousPass)
+        {
+            _continuous.Run(_sim, dt);
+            return;
+        }
+        var iterations = new SolverIterations
+        {
+            PositionIterations = nkast.Aether.Physics2D.Settings.PositionIterations,
+            VelocityIterations = nkast.Aether.Physics2D.Settings.VelocityIterations,
+            TOIPositionIterations = nkast.Aether.Physics2D.Settings.TOIPositionIterations,
+            TOIVelocityIterations = nkast.Aether.Physics2D.Settings.TOIVelocityIterations,
+        };
+        SolverInternals.SolveWorld(_sim, dt, ref iterations);
     }
 
     private void SyncBeforeStep()
@@ -196,6 +224,7 @@ public sealed class PhysicsWorld
         {
             // Trigger zones are not fixtures: they are tested by shape before each step.
             c.Fixture = null;
+            c.Core = null;
             if (c.IsTrigger) continue;
             solids++;
             var f = c.CreateFixture(body, scale);
@@ -207,6 +236,7 @@ public sealed class PhysicsWorld
             f.Restitution = 0f;
             f.OnCollision += _onCollision;
             c.Fixture = f;
+            c.Core = new ShapeCore(f.Shape);
         }
         if (rb is not null && kind == BodyType.Dynamic)
         {
