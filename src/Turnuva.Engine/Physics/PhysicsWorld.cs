@@ -31,7 +31,7 @@ public sealed class PhysicsWorld
     // Contacts gathered during a step, and the batch being delivered (swapped, so nothing is copied).
     private List<(Collider2D Self, Collider2D Other)> _events = new();
     private List<(Collider2D Self, Collider2D Other)> _delivering = new();
-    private readonly OnCollisionEventHandler _onCollision;
+    private readonly BeginContactDelegate _onBeginContact;
     private readonly TriggerOverlaps _triggers = new();
     private readonly ContinuousPass _continuous = new();
 
@@ -43,7 +43,8 @@ public sealed class PhysicsWorld
     {
         _world = world;
         _sim = new AWorld(new AVector2(0, 0));
-        _onCollision = OnCollision;
+        _onBeginContact = OnBeginContact;
+        _sim.ContactManager.BeginContact = _onBeginContact;
     }
 
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
@@ -121,6 +122,7 @@ public sealed class PhysicsWorld
         _events.Clear();
         _triggers.Clear();
         _sim = new AWorld(new AVector2(0, 0));
+        _sim.ContactManager.BeginContact = _onBeginContact;
     }
 
     internal void Step(float dt)
@@ -186,9 +188,13 @@ public sealed class PhysicsWorld
         foreach (var e in _order)
         {
             if (e.Body is not { Enabled: true } body) continue;
-            foreach (var c in e.Colliders)
+            var colliders = e.Colliders;
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
                 if (c.IsTrigger) _triggers.Add(c, body, V(body.Position), e.BuiltScale);
                 else if (c.Fixture is not null) _triggers.AddSolid(c, body, V(body.Position));
+            }
         }
         _triggers.Run(_events);
     }
@@ -234,7 +240,6 @@ public sealed class PhysicsWorld
             f.CollidesWith = (Category)c.CollidesWith;
             f.Friction = 0f;
             f.Restitution = 0f;
-            f.OnCollision += _onCollision;
             c.Fixture = f;
             c.Core = new ShapeCore(f.Shape);
         }
@@ -266,9 +271,16 @@ public sealed class PhysicsWorld
         }
     }
 
-    private bool OnCollision(Fixture sender, Fixture other, Contact contact)
+    // One handler for the whole simulation rather than one per fixture: the library copies a
+    // fixture's handler list into a new array at every contact that begins. Each side hears of it
+    // as the fixture handlers did, the first fixture's side first.
+    private bool OnBeginContact(Contact contact)
     {
-        if (sender.Tag is Collider2D self && other.Tag is Collider2D them) _events.Add((self, them));
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b)
+        {
+            _events.Add((a, b));
+            _events.Add((b, a));
+        }
         return true;
     }
 
