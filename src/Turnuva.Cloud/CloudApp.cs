@@ -34,6 +34,7 @@ public sealed class CloudApp : IAsyncDisposable
         Logger = new SafeLogger((options.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger("Turnuva.Cloud"));
         _service = new ServiceClient(options.ServiceAddress, options.Handler);
         Auth = new CloudAuth(_service);
+        _service.CurrentToken = () => Auth.CurrentSession?.Token;
         OutboxFile file;
         try
         {
@@ -103,6 +104,18 @@ public sealed class CloudApp : IAsyncDisposable
 
     /// <summary>Checks the default app's service: see <see cref="CheckDependenciesAsync"/>.</summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync() => DefaultInstance.CheckDependenciesAsync();
+
+    /// <summary>
+    /// Sends every later request, subscriptions reconnecting included, to the service now at
+    /// <paramref name="serviceAddress"/>: the same tournament moved to another address (another
+    /// game on this computer took over hosting it). The signed-in session stays.
+    /// </summary>
+    public void MoveToService(Uri serviceAddress)
+    {
+        ArgumentNullException.ThrowIfNull(serviceAddress);
+        _service.MoveTo(serviceAddress);
+        Logger.LogInformation("The service moved to {Address}", serviceAddress);
+    }
 
     /// <summary>
     /// <see cref="DependencyStatus.Available"/> when the service answers healthy and speaks this

@@ -19,11 +19,14 @@ public sealed class EmbeddedServiceOptions
     /// </summary>
     public ServiceSettings? Settings { get; init; }
 
+    /// <summary>The loopback port to listen on; 0 takes a free one.</summary>
+    public int Port { get; init; }
+
     /// <summary>Where the service logs; null logs nowhere.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }
 
-    /// <summary>Plays game records again with the game's own play logic; without one records stay pending.</summary>
-    public IGameReplayer? Replayer { get; init; }
+    /// <summary>Plays game records again with the game's own play logic (the play library's replay unless another is given); with none, records stay pending.</summary>
+    public IGameReplayer? Replayer { get; init; } = PlayReplayer.Instance;
 
     /// <summary>
     /// Whether a player's score rises only by replayed, verified games; null keeps what
@@ -60,7 +63,7 @@ public sealed class EmbeddedService : IAsyncDisposable
         {
             Storage = StorageKind.Sqlite,
             ConnectionString = options.DatabasePath,
-            Urls = "http://127.0.0.1:0",
+            Urls = "http://127.0.0.1:" + options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             SeedDefaults = options.SeedDefaults,
             Mail = mail,
             Scores = given.Scores with { VerifiedOnly = options.VerifiedScoresOnly ?? given.Scores.VerifiedOnly },

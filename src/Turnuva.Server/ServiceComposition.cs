@@ -19,10 +19,10 @@ namespace Turnuva.Server;
 public sealed class ServiceCompositionOptions
 {
     /// <summary>
-    /// Plays game records again with the game's own play logic, to verify their scores. The service
-    /// cannot play a game itself; without a replayer records are kept and stay pending.
+    /// Plays game records again with the game's own play logic, to verify their scores: the play
+    /// library's replay unless the host hands another; with none, records are kept and stay pending.
     /// </summary>
-    public IGameReplayer? Replayer { get; init; }
+    public IGameReplayer? Replayer { get; init; } = PlayReplayer.Instance;
 }
 
 /// <summary>The one way the service is put together, for the standalone program and the embedded one alike.</summary>
@@ -43,7 +43,7 @@ internal static class ServiceComposition
         services.AddSingleton(settings);
         services.AddSingleton(time);
         services.AddSingleton(options ?? new ServiceCompositionOptions());
-        services.AddSingleton(sp => StoreFactory.Create(settings, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(sp => StoreFactory.Create(settings, ValueRules.Indexed, sp.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton<IServiceStore>(sp => sp.GetRequiredService<SqlTreeStore>());
         services.AddSingleton(_ => new PasswordPolicy(settings.PasswordIterations));
         services.AddSingleton<TokenService>();
@@ -56,6 +56,7 @@ internal static class ServiceComposition
         services.AddSingleton<Tournament.TournamentClock>();
         services.AddSingleton<TreeAccess>();
         services.AddHostedService<Tournament.WinnerFixer>();
+        services.AddHostedService<UseRecordSweeper>();
         services.AddSingleton<SubscriptionHub>();
         services.AddSingleton<StoreHealth>();
         services.AddSingleton(settings.Ads);

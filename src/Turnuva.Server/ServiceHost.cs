@@ -27,7 +27,11 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>The service's address, ending in "/", e.g. http://127.0.0.1:54321/.</summary>
     public Uri BaseAddress { get; }
 
-    public ITreeStore Store => app.Services.GetRequiredService<IServiceStore>();
+    /// <summary>The shared tree below the access rules (key and value checks still apply).</summary>
+    public ITreeStore Store => new Rules.DirectTree(app.Services.GetRequiredService<IServiceStore>());
+
+    /// <summary>The store itself, with every table (tests look at the console's and the claims' rows).</summary>
+    internal SqlTreeStore Storage => app.Services.GetRequiredService<SqlTreeStore>();
 
     internal IServiceProvider Services => app.Services;
 

@@ -59,6 +59,42 @@ public sealed class ClaimTests : CloudTest
         Assert.Equal(3, handler.Requests.Count(r => r == "POST /v1/claims"));
     }
 
+    [Fact]
+    public async Task A_claim_answered_with_retry_after_is_asked_again_no_sooner_than_the_service_asked()
+    {
+        var handler = new BusyFirst();
+        var winner = await JoinAsync("Kazanan", 12500, NewApp(handler: handler));
+        await EndTournamentAsync();
+
+        var result = await winner.App.Claims.SendAsync(ClaimOperation.SendMailforInfo, Form).WithLimit("claim");
+
+        Assert.Equal("sent", result.State);
+        Assert.Equal(2, handler.Sent.Count);
+        Assert.True(handler.Sent[1] - handler.Sent[0] >= TimeSpan.FromSeconds(0.95), $"asked again after {handler.Sent[1] - handler.Sent[0]}");
+        Assert.Equal(TimeSpan.FromSeconds(30), Turnuva.Cloud.PrizeClaims.RetryWait(TimeSpan.FromHours(1), TimeSpan.FromMilliseconds(10)));
+    }
+
+    /// <summary>Answers the first claim as a service whose database is away would, asking for one second.</summary>
+    private sealed class BusyFirst() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public List<TimeSpan> Sent { get; } = [];
+
+        private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.RequestUri!.AbsolutePath != "/v1/claims") return await base.SendAsync(request, cancellationToken);
+            lock (Sent) Sent.Add(_clock.Elapsed);
+            if (Sent.Count > 1) return await base.SendAsync(request, cancellationToken);
+            var busy = new HttpResponseMessage(System.Net.HttpStatusCode.ServiceUnavailable)
+            {
+                Content = new StringContent("{\"error\":\"The database is away.\",\"code\":\"store-unavailable\"}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            busy.Headers.RetryAfter = new System.Net.Http.Headers.RetryConditionHeaderValue(TimeSpan.FromSeconds(1));
+            return busy;
+        }
+    }
+
     /// <summary>Lets the first claim reach the service, then drops its answer as a broken connection would.</summary>
     private sealed class LoseFirstAnswer() : DelegatingHandler(new SocketsHttpHandler())
     {

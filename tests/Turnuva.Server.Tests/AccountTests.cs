@@ -33,6 +33,25 @@ public sealed class AccountTests
     }
 
     [Theory]
+    [InlineData("""{"password":"correct horse"}""", "invalid-email")]
+    [InlineData("""{"email":5,"password":"correct horse"}""", "invalid-email")]
+    [InlineData("""{"email":{"a":"b@c.de"},"password":"correct horse"}""", "invalid-email")]
+    [InlineData("""{"email":"ok@example.com"}""", "invalid-password")]
+    [InlineData("""{"email":"ok@example.com","password":12345678}""", "invalid-password")]
+    [InlineData("""{"email":"ok@example.com","password":null}""", "invalid-password")]
+    [InlineData("""["ok@example.com","correct horse"]""", "invalid-email")]
+    public async Task Credentials_of_the_wrong_kind_are_refused_by_the_field_they_are_in(string body, string code)
+    {
+        await using var service = await TestService.StartAsync(Backends.Sqlite);
+        using var client = service.NewClient();
+        foreach (var endpoint in new[] { "v1/auth/signup", "v1/auth/signin" })
+        {
+            var answer = await client.SendAsync(HttpMethod.Post, endpoint, body);
+            Assert.Equal((System.Net.HttpStatusCode.BadRequest, code), (answer.Status, answer.Code));
+        }
+    }
+
+    [Theory]
     [InlineData("", "correct horse", 400, "invalid-email")]
     [InlineData("no-at-sign", "correct horse", 400, "invalid-email")]
     [InlineData("a@b", "correct horse", 400, "invalid-email")]

@@ -163,7 +163,7 @@ public sealed class PrizeClaimTests
         await game.EndAsync("2030.01.01-11*59*58");
         Assert.Equal(HttpStatusCode.OK, (await ClaimGame.ClaimAsync(winner, "SendMailforInfo", claimId: "claim-0004")).Status);
 
-        var claims = await ((Storage.IClaimStore)game.Service.Host.Store).ListClaimsAsync(null);
+        var claims = await game.Service.Host.Storage.ListClaimsAsync(null);
         Assert.Equal(["claim-0001", "claim-0002", "claim-0004"], claims.Select(c => c.Id));
         Assert.All(claims, c => Assert.Equal((winner.Uid, Winner, "sent"), (c.Uid, c.UserName, c.State)));
         Assert.Equal([Ended, Ended, "2030.01.01-11*59*58"], claims.Select(c => c.Tournament));

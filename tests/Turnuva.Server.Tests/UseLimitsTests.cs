@@ -52,6 +52,30 @@ public sealed class UseLimitsTests
     }
 
     [Theory, SqliteData, PostgresData]
+    public async Task Passed_use_counts_and_forgotten_addresses_are_swept_and_current_ones_stay(string backend)
+    {
+        var time = new ManualTime();
+        var settings = TestService.FastSettings();
+        await using var service = await TestService.StartAsync(backend, settings, time);
+        var store = service.Host.Storage;
+        var sweeper = new Accounts.UseRecordSweeper(store, service.Host.Settings, time, Microsoft.Extensions.Logging.Abstractions.NullLogger<Accounts.UseRecordSweeper>.Instance);
+        var window = (long)settings.SignUpWindow.TotalMilliseconds;
+        long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
+        await store.TakeAllowanceAsync("old", 1, Now(), window);
+        await store.RememberAsync("old-address", Now());
+        time.Advance(settings.KnownAddressLifetime + settings.SignUpWindow);
+        Assert.Equal(0, await store.TakeAllowanceAsync("current", 1, Now(), window));
+        await store.RememberAsync("current-address", Now());
+
+        Assert.Equal(2, await sweeper.SweepAsync(CancellationToken.None));
+
+        Assert.Null(await store.RecalledAsync("old-address"));
+        Assert.Equal(Now(), await store.RecalledAsync("current-address"));
+        // The current allowance still holds its use: a second one within the window is refused.
+        Assert.True(await store.TakeAllowanceAsync("current", 1, Now(), window) > 0);
+    }
+
+    [Theory, SqliteData, PostgresData]
     public async Task Writes_of_one_account_are_limited_per_second_across_instances(string backend)
     {
         var time = new ManualTime();

@@ -4,12 +4,13 @@ using Turnuva.Engine;
 using Turnuva.Engine.Hosting;
 using Turnuva.Game.Ads;
 using Turnuva.Game.Core;
-using Turnuva.Game.Field;
 using Turnuva.Game.Platform;
 using Turnuva.Game.Platform.Ads;
 using Turnuva.Game.Platform.Settings;
 using Turnuva.Game.Scenes;
 using Turnuva.Game.Scenes.Gameplay;
+using Turnuva.Play;
+using Turnuva.Play.Field;
 
 namespace Turnuva.Bench.Game;
 
@@ -75,7 +76,7 @@ public class GameFrameBenchmark
         }
         for (var i = 0; i < Bullets; i++)
         {
-            var y = GamePlayScene.SpawnPoint.Y - (2 + i % 2) * GamePlayScene.SlotSpace;
+            var y = PlayField.SpawnPoint.Y - (2 + i % 2) * PlayField.SlotSpace;
             FieldTemplates.Bullet.Instantiate(world, new Vector2(-1.8f + i * 0.27f, y), _clones);
         }
         for (var i = 0; i < Bursts; i++)

@@ -2,10 +2,11 @@ using BenchmarkDotNet.Attributes;
 using Turnuva.Engine;
 using Turnuva.Engine.Hosting;
 using Turnuva.Game.Core;
-using Turnuva.Game.Field;
 using Turnuva.Game.Platform;
 using Turnuva.Game.Platform.Settings;
 using Turnuva.Game.Scenes;
+using Turnuva.Play;
+using Turnuva.Play.Field;
 using Turnuva.Protocol.Games;
 
 namespace Turnuva.Bench.Game;

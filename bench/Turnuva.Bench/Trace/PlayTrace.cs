@@ -9,7 +9,8 @@ using Turnuva.Engine.UI;
 using Turnuva.Game.Core;
 using Turnuva.Game.Platform;
 using Turnuva.Game.Platform.Settings;
-using Turnuva.Game.Replay;
+using Turnuva.Play;
+using Turnuva.Play.Replay;
 using Turnuva.Game.Scenes;
 
 namespace Turnuva.Bench.Trace;
@@ -48,7 +49,7 @@ public static class PlayTrace
             var c = host.Find<GameController>()!;
             var player = host.Find<Player>()!;
             c.nextGameSeed = seed;
-            host.Click(player.playButton.GetComponent<Button>()!);
+            host.Click(c.playButton.GetComponent<Button>()!);
             var games = 1;
             var at = new Vector2(200, 600);
             for (var f = 0; f < frames; f++)
@@ -58,7 +59,7 @@ public static class PlayTrace
                     // Lost: the replay button, then play, as a player starts the next game.
                     host.Click(Widget(host, "TekrarButonu"));
                     c.nextGameSeed = seed + games++;
-                    host.Click(player.playButton.GetComponent<Button>()!);
+                    host.Click(c.playButton.GetComponent<Button>()!);
                 }
                 var tap = f % hopEvery == 0;
                 if (tap) host.World.Input.PointerDown(at);

@@ -29,19 +29,17 @@ public sealed class CloudAds
     {
         var uri = _service.Resolve("v1/ads/serve?format=" + Uri.EscapeDataString(format) + "&unit=" + Uri.EscapeDataString(unit));
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var response = await SendAsync(request, cancellation).ConfigureAwait(false);
-        var body = await response.Content.ReadAsByteArrayAsync(cancellation).ConfigureAwait(false);
-        using var doc = JsonDocument.Parse(body);
-        var root = doc.RootElement;
-        var c = root.GetProperty("creative");
+        RequireSignIn();
+        var served = await _service.SendForAsync<ServedAdBody>(request, cancellation).ConfigureAwait(false);
+        var c = served.Creative ?? throw new JsonException("The serve answer has no creative.");
         return new ServedAd(
-            root.GetProperty("impression").GetString()!,
-            c.GetProperty("id").GetString()!,
-            c.GetProperty("format").GetString()!,
-            c.GetProperty("text").GetString() ?? "",
-            c.GetProperty("link").GetString() ?? "",
-            c.GetProperty("seconds").GetInt32(),
-            c.GetProperty("image").GetString()!);
+            served.Impression ?? throw new JsonException("The serve answer has no impression."),
+            c.Id ?? throw new JsonException("The creative has no id."),
+            c.Format ?? throw new JsonException("The creative has no format."),
+            c.Text ?? "",
+            c.Link ?? "",
+            c.Seconds,
+            c.Image ?? throw new JsonException("The creative has no picture."));
     });
 
     /// <summary>The picture's bytes (a PNG file), from the path a serve answer gave.</summary>
@@ -51,7 +49,8 @@ public sealed class CloudAds
         if (!imagePath.StartsWith("v1/ads/", StringComparison.Ordinal) || imagePath.Contains("..", StringComparison.Ordinal))
             throw new CloudException("The advert's picture is not on this service.", RefusalCodes.InvalidValue, 0);
         using var request = new HttpRequestMessage(HttpMethod.Get, _service.Resolve(imagePath));
-        using var response = await SendAsync(request, cancellation, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        RequireSignIn();
+        using var response = await _service.SendOkAsync(request, cancellation, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         if (response.Content.Headers.ContentLength > MaxImageBytes)
             throw new CloudException("The advert's picture is too large.", RefusalCodes.InvalidValue, (int)response.StatusCode);
         await using var stream = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
@@ -70,18 +69,17 @@ public sealed class CloudAds
     /// <summary>Reports "impression", "completion" or "click" of an impression; the service counts each once.</summary>
     public Task ReportAsync(string impression, string eventKind, CancellationToken cancellation = default) => Detached.Run(async () =>
     {
-        var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["impression"] = impression, ["event"] = eventKind });
-        using var request = new HttpRequestMessage(HttpMethod.Post, _service.Resolve("v1/ads/events")) { Content = ServiceClient.JsonContent(body) };
-        using var response = await SendAsync(request, cancellation).ConfigureAwait(false);
+        using var request = new HttpRequestMessage(HttpMethod.Post, _service.Resolve("v1/ads/events"))
+        {
+            Content = ServiceClient.JsonContent(new AdEventBody(impression, eventKind)),
+        };
+        RequireSignIn();
+        await _service.SendForAsync<CountedBody>(request, cancellation).ConfigureAwait(false);
     });
 
-    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellation,
-        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
+    private void RequireSignIn()
     {
-        var token = _auth.CurrentSession?.Token
-            ?? throw new CloudException("Sign in first: adverts are served to signed-in players.", RefusalCodes.Unauthenticated, 0);
-        var response = await _service.SendAsync(request, token, ServiceClient.RequestTimeout, cancellation, completion).ConfigureAwait(false);
-        if (response.IsSuccessStatusCode) return response;
-        using (response) throw await ServiceClient.ReadErrorAsync(response, cancellation).ConfigureAwait(false);
+        if (_auth.CurrentSession is null)
+            throw new CloudException("Sign in first: adverts are served to signed-in players.", RefusalCodes.Unauthenticated, 0);
     }
 }

@@ -56,24 +56,14 @@ public sealed class CloudAuth
     {
         ArgumentNullException.ThrowIfNull(email);
         ArgumentNullException.ThrowIfNull(password);
-        var body = JsonSerializer.SerializeToUtf8Bytes(
-            new Dictionary<string, string> { ["email"] = email, ["password"] = password });
         using var request = new HttpRequestMessage(HttpMethod.Post, _service.Resolve(endpoint))
         {
-            Content = ServiceClient.JsonContent(body),
+            Content = ServiceClient.JsonContent(new CredentialsBody(email, password)),
         };
-        using var response = await _service.SendAsync(request, null, ServiceClient.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-        {
-            throw await ServiceClient.ReadErrorAsync(response, CancellationToken.None).ConfigureAwait(false);
-        }
-        var answer = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-        using var doc = JsonDocument.Parse(answer);
-        var root = doc.RootElement;
-        var uid = root.GetProperty("uid").GetString() ?? throw new JsonException("The sign-in answer has no uid.");
-        var token = root.GetProperty("token").GetString() ?? throw new JsonException("The sign-in answer has no token.");
-        var answeredEmail = root.TryGetProperty("email", out var e) ? e.GetString() ?? email : email;
-        var user = new CloudUser(uid, answeredEmail);
+        var answer = await _service.SendForAsync<SignedInBody>(request, anonymous: true).ConfigureAwait(false);
+        var uid = answer.Uid ?? throw new JsonException("The sign-in answer has no uid.");
+        var token = answer.Token ?? throw new JsonException("The sign-in answer has no token.");
+        var user = new CloudUser(uid, answer.Email ?? email);
         SetSession(new Session(user, token));
         return user;
     }

@@ -35,6 +35,9 @@ public sealed class PrizeClaims
 
     private const int Attempts = 3;
 
+    /// <summary>The longest the claim waits before asking again, whatever the service's Retry-After says.</summary>
+    public static readonly TimeSpan MaxRetryWait = TimeSpan.FromSeconds(30);
+
     private readonly CloudApp _app;
     private readonly ServiceClient _service;
 
@@ -59,67 +62,47 @@ public sealed class PrizeClaims
 
     private async Task<PrizeClaimResult> SendWithRetriesAsync(string claimId, ClaimOperation operation, PrizeClaimForm form)
     {
-        var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string>
-        {
-            ["claimId"] = claimId,
-            ["operation"] = operation.ToString(),
-            ["fullName"] = form.FullName,
-            ["email"] = form.Email,
-            ["iban"] = form.Iban,
-            ["phone"] = form.Phone,
-        });
+        var body = new ClaimBody(claimId, operation.ToString(), form.FullName, form.Email, form.Iban, form.Phone);
         for (var attempt = 1; ; attempt++)
         {
             try
             {
                 return await SendOnceAsync(body).ConfigureAwait(false);
             }
-            catch (CloudException e) when (attempt < Attempts && e.Code is CloudException.UnavailableCode or RefusalCodes.ClaimInProgress)
+            catch (CloudException e) when (attempt < Attempts && e.Code is CloudException.UnavailableCode or RefusalCodes.ClaimInProgress or RefusalCodes.StoreUnavailable)
             {
-                _app.Logger.LogWarning("The prize claim got no answer ({Code}); asking again", e.Code);
-                await Task.Delay(_app.Options.RetryDelay).ConfigureAwait(false);
+                var wait = RetryWait(e.RetryAfter, _app.Options.RetryDelay);
+                _app.Logger.LogWarning("The prize claim got no answer ({Code}); asking again in {Wait}", e.Code, wait);
+                await Task.Delay(wait).ConfigureAwait(false);
             }
         }
     }
 
-    private async Task<PrizeClaimResult> SendOnceAsync(byte[] body)
+    /// <summary>The service's Retry-After when it gave one, never shorter than the client's own delay nor longer than <see cref="MaxRetryWait"/>.</summary>
+    internal static TimeSpan RetryWait(TimeSpan? retryAfter, TimeSpan retryDelay)
+    {
+        var wait = retryAfter is { } asked && asked > retryDelay ? asked : retryDelay;
+        return wait > MaxRetryWait ? MaxRetryWait : wait;
+    }
+
+    private async Task<PrizeClaimResult> SendOnceAsync(ClaimBody body)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, _service.Resolve("v1/claims"))
         {
             Content = ServiceClient.JsonContent(body),
         };
-        var token = _app.Auth.CurrentSession?.Token;
-        HttpResponseMessage response;
+        ClaimAnswerBody answer;
         try
         {
-            response = await _service.SendAsync(request, token, ClaimTimeout, CancellationToken.None).ConfigureAwait(false);
+            answer = await _service.SendForAsync<ClaimAnswerBody>(request, timeout: ClaimTimeout).ConfigureAwait(false);
         }
         catch (OperationCanceledException e)
         {
             throw new CloudException($"The service did not answer the claim within {ClaimTimeout.TotalMinutes:0} minutes.", CloudException.UnavailableCode, 0, null, e);
         }
-        using (response)
-        {
-            if (!response.IsSuccessStatusCode)
-            {
-                throw await ServiceClient.ReadErrorAsync(response, CancellationToken.None).ConfigureAwait(false);
-            }
-            var answer = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            using var doc = JsonDocument.Parse(answer);
-            var root = doc.RootElement;
-            var recipients = new List<ClaimRecipientOutcome>();
-            foreach (var r in root.GetProperty("recipients").EnumerateArray())
-            {
-                recipients.Add(new ClaimRecipientOutcome(
-                    r.GetProperty("accepted").GetBoolean(),
-                    r.TryGetProperty("code", out var code) ? code.GetString() : null,
-                    r.TryGetProperty("error", out var error) ? error.GetString() : null));
-            }
-            return new PrizeClaimResult(
-                root.GetProperty("claimId").GetString() ?? "",
-                root.GetProperty("tournament").GetString() ?? "",
-                root.GetProperty("state").GetString() ?? "",
-                recipients);
-        }
+        var recipients = (answer.Recipients ?? throw new JsonException("The claim's answer has no recipients."))
+            .Select(r => new ClaimRecipientOutcome(r.Accepted, r.Code, r.Error))
+            .ToList();
+        return new PrizeClaimResult(answer.ClaimId ?? "", answer.Tournament ?? "", answer.State ?? "", recipients);
     }
 }

@@ -48,16 +48,9 @@ public sealed class CloudDatabase
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, Service.Resolve("v1/admin/reset-scores"))
         {
-            Content = Http.ServiceClient.JsonContent(System.Text.Encoding.UTF8.GetBytes(
-                "{\"score\":" + score.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}")),
+            Content = Http.ServiceClient.JsonContent(new ResetScoresBody(score)),
         };
-        using var response = await Service.SendAsync(request, App.Auth.CurrentSession?.Token, Http.ServiceClient.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-        {
-            throw await Http.ServiceClient.ReadErrorAsync(response, CancellationToken.None).ConfigureAwait(false);
-        }
-        using var doc = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
-        return doc.RootElement.GetProperty("count").GetInt32();
+        return (await Service.SendForAsync<CountBody>(request).ConfigureAwait(false)).Count;
     });
 
     internal Microsoft.Extensions.Logging.ILogger Logger => App.Logger;
@@ -75,16 +68,8 @@ public sealed class CloudDatabase
     private async Task<UserNameLookup> SendLookUpAsync(string userName)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Service.Resolve("v1/names?userName=" + Uri.EscapeDataString(userName)));
-        var token = App.Auth.CurrentSession?.Token;
-        using var response = await Service.SendAsync(request, token, Http.ServiceClient.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-        {
-            throw await Http.ServiceClient.ReadErrorAsync(response, CancellationToken.None).ConfigureAwait(false);
-        }
-        var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-        using var doc = System.Text.Json.JsonDocument.Parse(body);
-        var root = doc.RootElement;
-        return new UserNameLookup(root.GetProperty("taken").GetBoolean(), root.GetProperty("usersBefore").GetInt32());
+        var answer = await Service.SendForAsync<NameLookupBody>(request).ConfigureAwait(false);
+        return new UserNameLookup(answer.Taken, checked((int)answer.UsersBefore));
     }
 
     /// <summary>

@@ -76,18 +76,15 @@ public sealed class DatabaseReference : Query
         {
             request.Headers.Add(ServiceClient.IdempotencyKeyHeader, writeId);
         }
-        var token = Database.App.Auth.CurrentSession?.Token;
-        using var response = await service.SendAsync(request, token, ServiceClient.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
-        if (response.IsSuccessStatusCode)
+        try
         {
+            using var response = await service.SendOkAsync(request).ConfigureAwait(false);
             return true;
         }
-        var error = await ServiceClient.ReadErrorAsync(response, CancellationToken.None).ConfigureAwait(false);
-        if (response.StatusCode == HttpStatusCode.PreconditionFailed)
+        catch (CloudException e) when (e.StatusCode == (int)HttpStatusCode.PreconditionFailed)
         {
             return false;
         }
-        throw error;
     }
 
     public override string ToString() => "/" + Path;

@@ -66,14 +66,7 @@ public class Query
             var text = (Shape with { LimitToFirst = null, LimitToLast = null }).ToQueryText();
             var query = (text is null ? "" : text + "&") + "key=" + Uri.EscapeDataString(key);
             using var request = new HttpRequestMessage(HttpMethod.Get, service.DataUri("v1/rank/", QueryPath, query));
-            var token = Database.App.Auth.CurrentSession?.Token;
-            using var response = await service.SendAsync(request, token, ServiceClient.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-            {
-                throw await ServiceClient.ReadErrorAsync(response, CancellationToken.None).ConfigureAwait(false);
-            }
-            using var doc = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
-            return doc.RootElement.TryGetProperty("rank", out var rank) && rank.ValueKind == JsonValueKind.Number ? rank.GetInt32() : (int?)null;
+            return (await service.SendForAsync<RankBody>(request).ConfigureAwait(false)).Rank;
         });
     }
 
@@ -102,12 +95,7 @@ public class Query
     {
         var service = Database.Service;
         using var request = new HttpRequestMessage(HttpMethod.Get, service.DataUri("v1/data/", QueryPath, Shape.ToQueryText()));
-        var token = Database.App.Auth.CurrentSession?.Token;
-        using var response = await service.SendAsync(request, token, ServiceClient.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-        {
-            throw await ServiceClient.ReadErrorAsync(response, CancellationToken.None).ConfigureAwait(false);
-        }
+        using var response = await service.SendOkAsync(request).ConfigureAwait(false);
         var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
         using var doc = JsonDocument.Parse(body);
         var root = doc.RootElement;

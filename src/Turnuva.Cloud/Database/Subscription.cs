@@ -129,8 +129,7 @@ internal sealed class Subscription
         var service = _database.Service;
         using var request = new HttpRequestMessage(HttpMethod.Get, service.DataUri("v1/subscribe/", _path, _queryText));
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
-        var token = _database.App.Auth.CurrentSession?.Token;
-        using var response = await service.SendAsync(request, token, ServiceClient.RequestTimeout, cancellation, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        using var response = await service.SendAsync(request, service.CurrentToken(), ServiceClient.RequestTimeout, cancellation, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
             var refusal = await ServiceClient.ReadErrorAsync(response, cancellation).ConfigureAwait(false);

@@ -21,18 +21,23 @@ internal sealed class ServiceClient : IDisposable
     private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
 
     private readonly HttpClient _http;
-    private readonly Uri _base;
+    private volatile Uri _base;
 
     public ServiceClient(Uri serviceAddress, HttpMessageHandler? handler)
     {
-        // A base address without a trailing slash would lose its last segment when combined.
-        _base = serviceAddress.AbsoluteUri.EndsWith('/') ? serviceAddress : new Uri(serviceAddress.AbsoluteUri + "/");
+        _base = WithSlash(serviceAddress);
         // Subscriptions are long-lived streams, so timeouts are set per request instead.
         _http = handler is null
             ? new HttpClient(new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30) })
             : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan;
     }
+
+    // A base address without a trailing slash would lose its last segment when combined.
+    private static Uri WithSlash(Uri address) => address.AbsoluteUri.EndsWith('/') ? address : new Uri(address.AbsoluteUri + "/");
+
+    /// <summary>Sends every later request to <paramref name="serviceAddress"/>; requests under way finish where they went.</summary>
+    public void MoveTo(Uri serviceAddress) => _base = WithSlash(serviceAddress);
 
     public Uri Resolve(string relative) => new(_base, relative);
 
@@ -54,6 +59,12 @@ internal sealed class ServiceClient : IDisposable
         }
         return Resolve(sb.ToString());
     }
+
+    /// <summary>Where the signed-in player's token comes from; null while nobody is signed in.</summary>
+    public Func<string?> CurrentToken { get; set; } = static () => null;
+
+    /// <summary>One of the protocol's bodies as the content of a request.</summary>
+    public static HttpContent JsonContent<T>(T body) => JsonContent(JsonSerializer.SerializeToUtf8Bytes(body));
 
     public static HttpContent JsonContent(byte[] utf8Json)
     {
@@ -88,6 +99,33 @@ internal sealed class ServiceClient : IDisposable
         {
             throw new CloudException($"The service at {_base} could not be reached: {e.Message}", CloudException.UnavailableCode, 0, null, e);
         }
+    }
+
+    /// <summary>
+    /// Sends a request with the signed-in player's token (none when <paramref name="anonymous"/>) and
+    /// gives the answer when the service accepted it; a refusal becomes the <see cref="CloudException"/>
+    /// of its error body. The one path of the client's ordinary requests.
+    /// </summary>
+    public async Task<HttpResponseMessage> SendOkAsync(HttpRequestMessage request, CancellationToken cancellation = default,
+        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead, TimeSpan? timeout = null, bool anonymous = false)
+    {
+        var response = await SendAsync(request, anonymous ? null : CurrentToken(), timeout ?? RequestTimeout, cancellation, completion).ConfigureAwait(false);
+        if (response.IsSuccessStatusCode)
+        {
+            return response;
+        }
+        using (response)
+        {
+            throw await ReadErrorAsync(response, cancellation).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>As <see cref="SendOkAsync"/>, reading the answer as the protocol's body <typeparamref name="T"/>.</summary>
+    public async Task<T> SendForAsync<T>(HttpRequestMessage request, CancellationToken cancellation = default, TimeSpan? timeout = null, bool anonymous = false)
+    {
+        using var response = await SendOkAsync(request, cancellation, timeout: timeout, anonymous: anonymous).ConfigureAwait(false);
+        var body = await response.Content.ReadAsByteArrayAsync(cancellation).ConfigureAwait(false);
+        return JsonSerializer.Deserialize<T>(body) ?? throw new JsonException($"The service's answer is not a {typeof(T).Name}.");
     }
 
     /// <summary>Reads the protocol's error body <c>{"error","code"}</c> of a failed answer.</summary>

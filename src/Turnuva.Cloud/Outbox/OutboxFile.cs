@@ -132,6 +132,7 @@ internal sealed class OutboxFile : IDisposable
         // Windows refuses to replace a file that is open, so the log is closed around the rename.
         _stream.Dispose();
         File.Move(temporary, _path, overwrite: true);
+        Turnuva.Files.DirectorySync.FlushFolderOf(_path);
         _stream = OpenExclusive();
         _stream.Seek(0, SeekOrigin.End);
         _lines = _pending.Count;

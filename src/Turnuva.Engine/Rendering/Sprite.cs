@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Turnuva.Engine;
 
 /// <summary>
@@ -24,5 +25,5 @@ public sealed class Sprite
     /// <summary>Nine-slice border in pixels: corners keep their size when the sprite is stretched.</summary>
     public int Border { get; }
 
-    public override string ToString() => $"{Name} {Width}x{Height}";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} {Width}x{Height}");
 }

@@ -44,5 +44,6 @@ public static class UserDataFolder
         }
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.Move(tmp, path, overwrite: true);
+        Turnuva.Files.DirectorySync.FlushFolderOf(path);
     }
 }

@@ -1,5 +1,6 @@
 using Turnuva.Engine;
 using Turnuva.Game.Core;
+using Turnuva.Play;
 
 namespace Turnuva.Game.Ads;
 
@@ -9,11 +10,11 @@ namespace Turnuva.Game.Ads;
 /// </summary>
 public sealed class RewardManager : Behaviour
 {
-    public const string X2Start = "x2Start";
+    public const string X2Start = Powers.X2Start;
     public const string X2Score = "x2Score";
-    public const string StartSpeed = "startSpeed";
+    public const string StartSpeed = Powers.StartSpeed;
     public const string Continue = "devamEt";
-    public const string HitRange = "hitRange";
+    public const string HitRange = Powers.HitRange;
 
     public const string NotReadyNotice = "Reklam hazır değil";
 

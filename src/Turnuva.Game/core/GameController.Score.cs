@@ -8,8 +8,11 @@ namespace Turnuva.Game.Core;
 /// <summary>Score keeping: the tamper-checked running score and the stored total.</summary>
 public sealed partial class GameController
 {
-    /// <summary>One counted hit of a bullet on a numbered block.</summary>
-    public void CheckCurrentScore()
+    /// <summary>
+    /// A hit counts while the tournament runs and the running score agrees with its enciphered
+    /// copy; a score changed in memory is put back, and the game quits.
+    /// </summary>
+    protected override bool CountsHit()
     {
         var deciphered = TryDecipher(_userData.newCryptoScoreCR);
         if (deciphered != currentScore.ToString(CultureInfo.InvariantCulture))
@@ -20,12 +23,12 @@ public sealed partial class GameController
                 currentScore = reference;
             Debug.LogError("SKORDA OYNAMA VAR...");
             Application.Quit();
-            return;
+            return false;
         }
-        if (!TournamentRunning) return;
-        currentScore += _player.scoreCarpani;
-        _userData.newCryptoScoreCR = _helper.EnCrypto(currentScore);
+        return TournamentRunning;
     }
+
+    protected override void OnHitCounted() => _userData.newCryptoScoreCR = _helper.EnCrypto(currentScore);
 
     private string? TryDecipher(string? text)
     {

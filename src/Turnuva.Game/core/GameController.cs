@@ -1,23 +1,21 @@
 using System.Collections;
-using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Engine.UI;
 using Turnuva.Game.Ads;
 using Turnuva.Game.Field;
 using Turnuva.Game.Online;
 using Turnuva.Game.Platform;
-using Turnuva.Game.Replay;
 using Turnuva.Game.Scenes;
 using Turnuva.Game.Tournament;
-using Turnuva.Protocol.Games;
+using Turnuva.Play;
 
 namespace Turnuva.Game.Core;
 
 /// <summary>
-/// The one component that ties a game together: it wires the scene at start, runs the skill timer
-/// of the timed powers, owns the flags that pause the field (<see cref="oyunubeklet"/>,
-/// <see cref="menuAktif"/>, <see cref="gameOver"/>), ends a game, starts the next one and resumes a
-/// lost one. Score keeping and the power-ups live in the other two files of this class.
+/// The game's controller: the play's own (<see cref="PlayController"/>, which decides the game)
+/// plus everything around it: the HUD's labels and the power indicators, the menus, the stored
+/// total and its sends, the adverts at game over and the tournament's clock. Score keeping and the
+/// power-ups' looks live in the other two files of this class.
 /// </summary>
 /// <remarks>
 /// Without a connection to the tournament service (the database manager's references are empty)
@@ -25,46 +23,34 @@ namespace Turnuva.Game.Core;
 /// leaderboard, the ad manager and the diagnostic reader may be absent from the scene: a call to
 /// an absent one does nothing, and without a clock the tournament counts as running.
 /// </remarks>
-public sealed partial class GameController : Behaviour
+public sealed partial class GameController : PlayController
 {
     public const string TournamentOverText = "Zaman Doldu Lütfen Yeni Turnuvayı Bekleyiniz!!!";
 
     public DBManager? DB;
     public AuthManager? _auth;
     public UserData _userData = null!;
-    public Player _player = null!;
     public Helper _helper = null!;
     public TimeManager? _timerManager;
     public ScoreListManager? _scoreListManager;
     public AdManager? _AD_Manager;
     public bool getInfoInTest;
-    public bool menuAktif;
-    public int currentScore;
     public Label time_text = null!;
     public Label scoreText = null!;
     public Label currentScoreText = null!;
     public Label userNameText = null!;
     public Label carpanText = null!;
-    public bool gameOver;
-    public bool oyunubeklet;
     public GameObject? touchText;
     public Toggle? autoRefresh;
     public GameObject? touchLimitObj;
     public GameObject? blokSpawnPos;
     public float blokTimer;
-    public float blokSpawnSpace = 1.0f;
-    public float blokMoveSpeed = 5.0f;
-    public Color[] blokRenkleri = Array.Empty<Color>();
-    public int blokNumberHiger = 5;
-    public Template blokVfxObj = null!;
     public GameObject gameOverMenu = null!;
     public GameObject? scoreListMenu;
     public GameObject alt_menu = null!;
-    public float skilltimerDown = 10.0f;
     public GameObject skillTimerObj = null!;
     public Image skilTimerSlider = null!;
     public WorldText skilltimertext = null!;
-    public float skillTimer;
     public bool AD_Check;
     public Button continuButton = null!;
     public Button x2ScoreButton = null!;
@@ -72,9 +58,7 @@ public sealed partial class GameController : Behaviour
     public Button? StarStartButton;
     public Button? speedStartButton;
     public getscoretest? _get;
-    public Vector2 cam_corner;
     public float adTimer;
-    public bool startWithPower;
     public GameObject gostergePowerX2 = null!;
     public GameObject gostergePowerSpeed = null!;
     public GameObject gostergePowerHit = null!;
@@ -83,26 +67,14 @@ public sealed partial class GameController : Behaviour
     public GameObject ButtonPowerX2 = null!;
     public bool playSound;
     public Button soundButton = null!;
-    public new_spawner_test? Spawner;
 
-    /// <summary>Records every game played here; the record of the last finished one is <see cref="lastRecord"/>.</summary>
-    public GameRecorder Recorder = null!;
-    public GameRecord? lastRecord;
-    /// <summary>Raised with the record of each finished game that could be recorded.</summary>
-    public event Action<GameRecord>? GameRecorded;
-    /// <summary>Seeds of games that no ticket gives a seed to.</summary>
-    public GameSeeds Seeds = null!;
-    /// <summary>The seed the next game must play on (a ticket's, or a record's in a replay); taken once.</summary>
-    public int? nextGameSeed;
-    /// <summary>Set while a record is played again: the ball hops where the record says, not on input.</summary>
-    public ReplayScript? script;
-    /// <summary>True from the first start of a game until it is over and the next one is prepared.</summary>
-    public bool gameBegun;
-    /// <summary>While a reward is granted: the completion it came from, for the record.</summary>
-    public string rewardSource = "";
+    /// <summary>The scene's sounds; the shots play from here.</summary>
+    public Sounds _sesler = null!;
+    /// <summary>The play button; shown while the field waits for a start.</summary>
+    public GameObject playButton = null!;
 
-    // What a game starts with, as the scene set it up; every game starts from these again.
-    private float _startMoveSpeed, _startSpawnSpace, _startSkillTimer, _startSpawnerTimer;
+    // The skill timer's seconds as last shown; int.MinValue: nothing shown yet.
+    private int _shownSkillSeconds = int.MinValue;
 
     /// <summary>True while the tournament runs; without a clock in the scene it always does.</summary>
     private bool TournamentRunning => _timerManager is null || !_timerManager.zaman_doldu;
@@ -121,23 +93,11 @@ public sealed partial class GameController : Behaviour
         _scoreListManager = FindObjectOfType<ScoreListManager>();
         _timerManager = FindObjectOfType<TimeManager>();
         _userData.gameState = GameState.GamePlay;
-        _player = FindObjectOfType<Player>()!;
         _AD_Manager = FindObjectOfType<AdManager>();
-        oyunubeklet = true;
+        base.Start();
         SetGenelUsersInfo();
         currentScoreText.Text = currentScore.ToString();
         _userData.newCryptoScoreCR = _helper.EnCrypto(currentScore);
-        skillTimer = skilltimerDown;
-        Spawner = FindObjectOfType<new_spawner_test>();
-        // One sequence per world, taken before any game reseeds: a scene loaded again goes on with it
-        // rather than playing its first game on the last game's seed.
-        Seeds = World.ClassState(typeof(GameSeeds), () => new GameSeeds(World.Random.Seed));
-        Recorder = new GameRecorder(this);
-        Recorder.Open();
-        _startMoveSpeed = blokMoveSpeed;
-        _startSpawnSpace = blokSpawnSpace;
-        _startSkillTimer = skillTimer;
-        _startSpawnerTimer = Spawner?.timer ?? 0;
         skilTimerSlider = skillTimerObj.GetComponentInChildren<Image>(includeInactive: true)!;
         skilltimertext = skillTimerObj.GetComponentInChildren<WorldText>(includeInactive: true)!;
         alt_menu.SetActive(true);
@@ -147,30 +107,12 @@ public sealed partial class GameController : Behaviour
         gostergePowerHit.SetActive(false);
         gostergePowerSpeed.SetActive(false);
         gostergePowerX2.SetActive(false);
-        cam_corner = MainCamera!.ViewportToWorldPoint(new Vector2(1, 0.5f));
-        Find("SAG_DUVAR")!.Position = cam_corner;
     }
 
     protected override void Update()
     {
         adTimer += Time.DeltaTime;
-        if (skillTimerObj.ActiveSelf)
-        {
-            skillTimer -= Time.DeltaTime;
-            skilTimerSlider.FillAmount = Math.Clamp(skillTimer / skilltimerDown, 0f, 1f);
-            skilltimertext.Text = skillTimer.ToString("00");
-            if (skillTimer <= 0)
-            {
-                // The timed power ends. Hit range and multiplier stay until the next replay.
-                _player.fireBall = false;
-                _player.shootSpeed = 10;
-                _player.shotSpace = 0.1f;
-                skillTimerObj.SetActive(false);
-                blokMoveSpeed = 2.0f;
-                skillTimer = skilltimerDown;
-                return;
-            }
-        }
+        if (TickSkillTimer()) return;
         if (!AD_Check)
         {
             if (!RewardedVideoReady) _AD_Manager?.RequestRewardBasedVideo();
@@ -178,36 +120,37 @@ public sealed partial class GameController : Behaviour
         }
     }
 
-    /// <summary>
-    /// The first start of a game: play begins on the game's own seed, with nothing carried over
-    /// from an earlier game (physics, game time, the row and shot timers), so the game plays the
-    /// same here as it would in a world just started; the recorder takes it from this frame on.
-    /// </summary>
-    public void BeginGame()
+    protected override void ShowSkillTimer(bool running) => skillTimerObj.SetActive(running);
+
+    protected override void ShowSkillTime()
     {
-        var seed = nextGameSeed ?? Seeds.Next();
-        nextGameSeed = null;
-        World.BeginRun(seed);
-        if (Spawner is not null) Spawner.timer = _startSpawnerTimer;
-        _player.timer = _player.StartShotTimer;
-        gameBegun = true;
-        if (script is null) Recorder.Begin(seed);
+        skilTimerSlider.FillAmount = Math.Clamp(skillTimer / skilltimerDown, 0f, 1f);
+        // The shown seconds change once a second: the text is made then, not every frame.
+        var shown = (int)MathF.Round(skillTimer, MidpointRounding.AwayFromZero);
+        if (shown == _shownSkillSeconds) return;
+        _shownSkillSeconds = shown;
+        skilltimertext.Text = skillTimer.ToString("00");
     }
 
-    /// <summary>A fatal contact of the ball: the field clears itself and the game-over menu opens.</summary>
-    public void GameOver()
+    protected override void ShowAwaitingStart(bool awaiting) => playButton.SetActive(awaiting);
+
+    protected override void OnFieldRunning() => alt_menu.SetActive(false);
+
+    /// <summary>The ball fired: its shot sound, unless one still plays or the sound is off.</summary>
+    protected override void OnShot(bool fireBall)
     {
-        gameOver = true;
+        var sound = fireBall ? _sesler.fireBallShotSound : _sesler.defaultShotSound;
+        // A sound still playing is neither restarted nor doubled.
+        if (!sound.IsPlaying && playSound) sound.Play();
+    }
+
+    /// <summary>The game-over menu opens; the stored total is read and an interstitial may follow.</summary>
+    protected override void OnGameOver()
+    {
         StartCoroutine(GetScoreFromDB2());
         StartCoroutine(GetAD());
         if (!InterstitialReady) _AD_Manager?.RequestInterstitial();
-        menuAktif = true;
         gameOverMenu.SetActive(true);
-        oyunubeklet = true;
-        _player.fizik.Simulated = false;
-        _player.fizik.Velocity = Vector2.Zero;
-        // A running timed power ends on the next frame.
-        skillTimer = 0;
         if (!RewardedVideoReady)
         {
             continuButton.Interactable = false;
@@ -233,27 +176,14 @@ public sealed partial class GameController : Behaviour
     /// <summary>The replay control: sends the game's score and prepares the next game.</summary>
     public void RePlay()
     {
-        var record = Recorder.Finish(currentScore);
-        if (record is not null)
-        {
-            lastRecord = record;
-            GameRecorded?.Invoke(record);
-        }
+        FinishGame();
         if (TournamentRunning) SendScoreToDB();
         if (!RewardedVideoReady) _AD_Manager?.RequestRewardBasedVideo();
-        menuAktif = false;
         gameOverMenu.SetActive(false);
         var vfx = FindWithTag(Tags.Vfx);
         if (vfx is not null) Destroy(vfx);
-        _player.GameObject.SetActive(true);
-        _player.Position = _player.PlayerStartPos.Position;
         touchText?.SetActive(true);
-        currentScore = 0;
-        blokNumberHiger = 5;
-        _player.scoreCarpani = 1;
-        _player.hitRange = 1;
-        carpanText.Text = "x" + _player.scoreCarpani;
-        currentScoreText.Text = currentScore.ToString();
+        PrepareNextGame();
         _userData.newCryptoScoreCR = _helper.EnCrypto(0);
         alt_menu.SetActive(true);
         if (_timerManager?.text?.Text == TournamentOverText)
@@ -267,33 +197,13 @@ public sealed partial class GameController : Behaviour
         ButtonPowerHit.GetComponent<Button>()!.Interactable = true;
         ButtonPowerSpeed.GetComponent<Button>()!.Interactable = true;
         ButtonPowerX2.GetComponent<Button>()!.Interactable = true;
-        startWithPower = false;
-        gameOver = false;
         FindObjectOfType<setBGimage>()?.SetRandomBG();
-        _player.playButton.SetActive(true);
         continuButton.Interactable = true;
-        // What the last game's powers and timers left behind goes, so the next one starts as the first did.
-        blokMoveSpeed = _startMoveSpeed;
-        blokSpawnSpace = _startSpawnSpace;
-        skillTimer = _startSkillTimer;
-        skillTimerObj.SetActive(false);
-        _player.RestoreStart();
-        if (Spawner is not null) Spawner.timer = _startSpawnerTimer;
-        gameBegun = false;
-        Recorder.Open();
     }
 
-    /// <summary>A lost game goes on, score kept; once per game, until the next replay.</summary>
-    public void ContinueGame()
+    protected override void OnContinued()
     {
-        Recorder.Add(GameEventKind.Continue, source: rewardSource);
         gameOverMenu.SetActive(false);
-        _player.GameObject.SetActive(true);
-        menuAktif = false;
-        _player.Position = _player.PlayerStartPos.Position;
-        blokNumberHiger = 5;
-        gameOver = false;
-        _player.playButton.SetActive(true);
         continuButton.Interactable = false;
     }
 
@@ -304,6 +214,7 @@ public sealed partial class GameController : Behaviour
         {
             scoreListMenu.SetActive(false);
             menuAktif = false;
+            ResumeAfterBoard();
             if (autoRefresh is not null) autoRefresh.IsOn = false;
             if (DB?.kullanicilar is { } users) users.ValueChanged -= _scoreListManager!.GetScoreList04;
             var rows = _scoreListManager!.userLabelParent;
@@ -314,9 +225,34 @@ public sealed partial class GameController : Behaviour
         else
         {
             scoreListMenu.SetActive(true);
+            // Over a running game the board stops game time itself, not only the rows and shots: the
+            // ball would fall on meanwhile, and a stop the game's record does not hold would make the
+            // game play differently when the service replays it. A stop of game time is recorded.
+            if (gameBegun && !gameOver && !oyunubeklet && _boardResumeScale is null)
+            {
+                _boardResumeScale = Time.TimeScale;
+                Time.TimeScale = 0;
+            }
             menuAktif = true;
             StartCoroutine(_scoreListManager!.GetScoreList());
         }
+    }
+
+    // The time scale to go back to when the board closes; null while the board has not stopped a game.
+    private float? _boardResumeScale;
+
+    private void ResumeAfterBoard()
+    {
+        if (_boardResumeScale is not { } scale) return;
+        _boardResumeScale = null;
+        Time.TimeScale = scale;
+    }
+
+    /// <summary>A scene left with the board open over a game does not leave game time stopped.</summary>
+    protected override void OnDestroy()
+    {
+        ResumeAfterBoard();
+        base.OnDestroy();
     }
 
     /// <summary>The leaderboard's live-refresh switch.</summary>

@@ -29,6 +29,7 @@ public sealed class OnlineConnection : IAsyncDisposable
 
     public CloudApp App { get; }
 
+    /// <summary>Where the service listened when the game connected (a taken-over tournament may have moved since).</summary>
     public Uri ServiceAddress { get; }
 
     /// <summary>The service run inside this game: no address was configured and no other game of this user hosts it.</summary>
@@ -62,6 +63,9 @@ public sealed class OnlineConnection : IAsyncDisposable
             Handler = handler,
         });
         var connection = new OnlineConnection(app, shared, address, logging);
+        // A game that joined another's tournament carries on when that game closes: it hosts the
+        // tournament itself, and its requests and subscriptions follow wherever the service now listens.
+        if (shared is not null) shared.TookOver += moved => app.MoveToService(moved);
         world.Services.Set(connection);
         // The service is also the ad network, unless the host brought another one.
         if (world.Services.Find<IAdNetwork>() is null)

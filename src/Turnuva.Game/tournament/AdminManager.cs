@@ -78,7 +78,7 @@ public sealed class AdminManager : Behaviour
         }
         Debug.Log("YENİ TARİH GİRİLDİ... " + date);
         Notice("Yeni tarih kaydedildi: " + date, bad: false);
-        if (oldDate is not null && Turnuva.Server.Tournament.TournamentClock.TryParse(date, out var end))
+        if (oldDate is not null && Turnuva.Protocol.TournamentDate.TryParse(date, out var end))
             oldDate.Text = end.ToString(CultureInfo.CurrentCulture);
         // This device takes the new date at once, as the others do at their next read.
         StartCoroutine(DB.GetDownTime());

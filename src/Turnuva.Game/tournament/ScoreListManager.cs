@@ -112,7 +112,9 @@ public sealed class ScoreListManager : Behaviour
         maxListNumber = Math.Min(skors.Count, MaxRows);
         var parent = userLabelParent!;
         foreach (var row in parent.Children.ToArray()) Destroy(row);
-        yield return new WaitForSeconds(0.2f);
+        // The old rows leave at the end of this frame. A frame, not game time: the board also opens
+        // while game time stands still.
+        yield return null;
         if (parent.Children.Count == 0)
         {
             for (var a = 0; a < maxListNumber; a++)

@@ -78,7 +78,7 @@ public sealed class TimeManager : Behaviour
 /// </summary>
 internal sealed class TournamentDate
 {
-    public const string Pattern = Turnuva.Server.Tournament.TournamentClock.Pattern;
+    public const string Pattern = Turnuva.Protocol.TournamentDate.Pattern;
 
     private string? lastText;
     private string? lastPattern;
@@ -86,7 +86,7 @@ internal sealed class TournamentDate
     private DateTime lastValue;
     private bool seen;
 
-    public static bool IsValid(string? text) => Turnuva.Server.Tournament.TournamentClock.TryParse(text, out _);
+    public static bool IsValid(string? text) => Turnuva.Protocol.TournamentDate.TryParse(text, out _);
 
     public bool TryRead(string? text, string pattern, EngineLog log, out DateTime value)
     {
@@ -99,7 +99,7 @@ internal sealed class TournamentDate
         lastText = text;
         lastPattern = pattern;
         lastOk = pattern == Pattern
-            ? Turnuva.Server.Tournament.TournamentClock.TryParse(text, out lastValue)
+            ? Turnuva.Protocol.TournamentDate.TryParse(text, out lastValue)
             : text is not null && DateTime.TryParseExact(text, pattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out lastValue);
         if (!lastOk)
         {

@@ -24,6 +24,9 @@ internal sealed class UseLimits(IServiceStore store, ServiceSettings settings, T
         return wait == 0 ? null : TooMany($"Too many new accounts from this address; try again in {Seconds(wait)} seconds.", wait);
     }
 
+    /// <summary>The window of the per-account write allowance: writes per second.</summary>
+    public const long WriteWindowMs = 1000;
+
     /// <summary>The allowance key of an account's tree writes, which the write itself takes in its own transaction.</summary>
     public static string WriteKeyOf(string uid) => Key("w", uid);
 

@@ -16,17 +16,16 @@ internal static class AdEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapGet(Prefix + "/serve", ServeAsync);
-        app.MapGet(Prefix + "/creatives/{id}/image", ImageAsync);
-        app.MapPost(Prefix + "/events", EventAsync);
+        app.MapGet(Prefix + "/serve", ServeAsync).RequireSignIn();
+        app.MapGet(Prefix + "/creatives/{id}/image", ImageAsync).RequireSignIn();
+        app.MapPost(Prefix + "/events", EventAsync).RequireSignIn();
     }
 
     private static Refusal NoFill(string message) => new(RefusalCodes.NoFill, message);
 
-    private static async Task<IResult> ServeAsync(HttpContext context, BearerAuth auth, AdStore ads, AdSettings settings, TimeProvider time)
+    private static async Task<IResult> ServeAsync(HttpContext context, AdStore ads, AdSettings settings, TimeProvider time)
     {
-        var caller = await auth.AuthenticateAsync(context);
-        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
+        var caller = SignedIn.Caller(context);
         var format = context.Request.Query["format"].ToString();
         var unit = context.Request.Query["unit"].ToString();
         if (!AdFormat.IsKnown(format))
@@ -38,25 +37,12 @@ internal static class AdEndpoints
         var served = await ads.ServeAsync(format, unit, caller.Uid, time.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
         if (served is null) return ApiErrors.From(NoFill($"No {format} advert for the unit \"{unit}\"."));
         var c = served.Creative;
-        return Results.Json(new
-        {
-            impression = served.ImpressionId,
-            creative = new
-            {
-                id = c.Id,
-                format = c.Format,
-                text = c.Text,
-                link = c.Link,
-                seconds = c.Seconds,
-                image = $"v1/ads/creatives/{Uri.EscapeDataString(c.Id)}/image",
-            },
-        });
+        return Results.Json(new ServedAdBody(served.ImpressionId,
+            new CreativeBody(c.Id, c.Format, c.Text, c.Link, c.Seconds, $"v1/ads/creatives/{Uri.EscapeDataString(c.Id)}/image")));
     }
 
-    private static async Task<IResult> ImageAsync(HttpContext context, string id, BearerAuth auth, AdStore ads)
+    private static async Task<IResult> ImageAsync(HttpContext context, string id, AdStore ads)
     {
-        var caller = await auth.AuthenticateAsync(context);
-        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
         var png = await ads.ImageAsync(id, context.RequestAborted);
         if (png is null) return ApiErrors.From(new Refusal(RefusalCodes.NotFound, "There is no such advert."));
         // A creative's picture never changes under its id.
@@ -64,19 +50,15 @@ internal static class AdEndpoints
         return Results.Bytes(png, "image/png");
     }
 
-    private static async Task<IResult> EventAsync(HttpContext context, BearerAuth auth, AdStore ads)
+    private static async Task<IResult> EventAsync(HttpContext context, AdStore ads)
     {
-        var caller = await auth.AuthenticateAsync(context);
-        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
+        var caller = SignedIn.Caller(context);
         var (doc, bodyRefusal) = await JsonBody.ReadAsync(context);
         if (doc is null) return ApiErrors.From(bodyRefusal!);
-        string? impression, kind;
+        AdEventBody? body;
         using (doc)
-        {
-            var root = doc.RootElement;
-            impression = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("impression", out var i) && i.ValueKind == JsonValueKind.String ? i.GetString() : null;
-            kind = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("event", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
-        }
+            body = JsonBody.As<AdEventBody>(doc.RootElement);
+        var (impression, kind) = (body?.Impression, body?.Event);
         if (string.IsNullOrEmpty(impression) || impression.Length > 64)
             return ApiErrors.From(Refusal.InvalidValue("impression must be the id a serve answer gave."));
         if (!AdEventKind.IsKnown(kind))
@@ -85,8 +67,8 @@ internal static class AdEndpoints
         var outcome = await ads.RecordAsync(impression, caller.Uid, kind!, CancellationToken.None);
         return outcome switch
         {
-            AdStore.EventOutcome.Counted => Results.Json(new { counted = true }),
-            AdStore.EventOutcome.AlreadyCounted => Results.Json(new { counted = false }),
+            AdStore.EventOutcome.Counted => Results.Json(new CountedBody(true)),
+            AdStore.EventOutcome.AlreadyCounted => Results.Json(new CountedBody(false)),
             AdStore.EventOutcome.UnknownImpression => ApiErrors.From(new Refusal(RefusalCodes.NotFound, "No such impression was served to this player.")),
             _ => ApiErrors.From(new Refusal(RefusalCodes.NotAllowed, kind == AdEventKind.Completion
                 ? "Only a shown rewarded advert can be watched to the end."

@@ -22,8 +22,8 @@ internal sealed class ConsoleWrites(IConsoleStore console, IServiceStore store, 
         foreach (var (key, _) in values)
             if (!Settable.Contains(key)) return Refusal.PermissionDenied($"\"{key}\" is not set from the console.");
         await access.FixWinnersAsync(ct);
-        var outcome = await console.WriteAuditedAsync(update, (_, u) => Task.FromResult(Check(u)), user.Email, ct);
-        return outcome.Refusal;
+        var outcome = await console.WriteAuditedAsync(update, new WriteCheck<Refusal>((_, u) => Task.FromResult(Check(u))), user.Email, ct);
+        return outcome.Declined;
     }
 
     private static Refusal? Check(TreeUpdate update)
@@ -49,12 +49,12 @@ internal sealed class ConsoleWrites(IConsoleStore console, IServiceStore store, 
         if (picked.Length != 19 || picked[4] != '-' || picked[7] != '-' || picked[10] != 'T' || picked[13] != ':' || picked[16] != ':') return null;
         var text = string.Create(CultureInfo.InvariantCulture,
             $"{picked[..4]}.{picked[5..7]}.{picked[8..10]}-{picked[11..13]}*{picked[14..16]}*{picked[17..19]}");
-        return Tournament.TournamentClock.TryParse(text, out _) ? text : null;
+        return TournamentDate.TryParse(text, out _) ? text : null;
     }
 
     /// <summary>The stored text as the picker shows it, or "" when it is no date.</summary>
     public static string PickerValueOf(string? stored) =>
-        Tournament.TournamentClock.TryParse(stored, out var local) ? local.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture) : "";
+        TournamentDate.TryParse(stored, out var local) ? local.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture) : "";
 
     /// <summary>Sets every score to <paramref name="score"/> when the number of players with a score is still <paramref name="expectedCount"/>.</summary>
     public async Task<(int? Count, long Current)> ResetScoresAsync(ConsoleUser user, int score, long expectedCount, CancellationToken ct)

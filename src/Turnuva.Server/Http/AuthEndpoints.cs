@@ -29,21 +29,19 @@ internal static class AuthEndpoints
     }
 
     private static IResult Answer(AccountService.SignedIn signedIn) =>
-        Results.Json(new { uid = signedIn.Uid, email = signedIn.Email, token = signedIn.Token, expiresAt = signedIn.ExpiresAt.UtcDateTime.ToString("O") });
+        Results.Json(new SignedInBody(signedIn.Uid, signedIn.Email, signedIn.Token, signedIn.ExpiresAt.UtcDateTime.ToString("O")));
 
     private static async Task<((string Email, string Password)? Credentials, Refusal? Refusal)> ReadCredentialsAsync(HttpContext context)
     {
         var (doc, refusal) = await JsonBody.ReadAsync(context);
         if (doc is null) return (null, refusal);
+        CredentialsBody? body;
         using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("email", out var email) || email.ValueKind != JsonValueKind.String)
-                return (null, new Refusal(RefusalCodes.InvalidEmail, "Enter a valid e-mail address."));
-            if (!root.TryGetProperty("password", out var password) || password.ValueKind != JsonValueKind.String)
-                return (null, new Refusal(RefusalCodes.InvalidPassword, PasswordPolicy.LengthMessage));
-            return ((email.GetString()!, password.GetString()!), null);
-        }
+            body = JsonBody.As<CredentialsBody>(doc.RootElement);
+        if (body?.Email is not { } email)
+            return (null, new Refusal(RefusalCodes.InvalidEmail, "Enter a valid e-mail address."));
+        if (body.Password is not { } password)
+            return (null, new Refusal(RefusalCodes.InvalidPassword, PasswordPolicy.LengthMessage));
+        return ((email, password), null);
     }
 }

@@ -8,10 +8,9 @@ namespace Turnuva.Server.Http;
 internal static class ClaimEndpoints
 {
     public static void Map(WebApplication app) =>
-        app.MapPost("/v1/claims", async (HttpContext context, BearerAuth auth, PrizeClaims claims) =>
+        app.MapPost("/v1/claims", async (HttpContext context, PrizeClaims claims) =>
         {
-            var caller = await auth.AuthenticateAsync(context);
-            if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
+            var caller = SignedIn.Caller(context);
             var (doc, bodyRefusal) = await JsonBody.ReadAsync(context);
             if (doc is null) return ApiErrors.From(bodyRefusal!);
             PrizeClaims.Request? request;
@@ -22,12 +21,7 @@ internal static class ClaimEndpoints
             var (result, claimRefusal) = await claims.ClaimAsync(caller.Uid, request, context.RequestAborted);
             if (result is null) return ApiErrors.From(claimRefusal!);
             // The player learns what each recipient did, in order, but not the prize mailbox's addresses.
-            return Results.Json(new
-            {
-                claimId = result.ClaimId,
-                tournament = result.Tournament,
-                state = result.State,
-                recipients = result.Recipients.Select(r => new { accepted = r.Accepted, code = r.Code, error = r.Error }),
-            }, PrizeClaims.OutcomeJson);
-        });
+            return Results.Json(new ClaimAnswerBody(result.ClaimId, result.Tournament, result.State,
+                result.Recipients.Select(r => new ClaimRecipientBody(r.Accepted, r.Code, r.Error)).ToList()), PrizeClaims.OutcomeJson);
+        }).RequireSignIn();
 }

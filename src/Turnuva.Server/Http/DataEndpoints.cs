@@ -13,7 +13,7 @@ internal static class DataEndpoints
     public static void Map(WebApplication app)
     {
         app.MapGet(Prefix + "/{**path}", ReadAsync);
-        app.MapMethods(Prefix + "/{**path}", ["PATCH"], UpdateAsync);
+        app.MapMethods(Prefix + "/{**path}", ["PATCH"], UpdateAsync).RequireSignIn();
     }
 
     private static async Task<IResult> ReadAsync(HttpContext context, BearerAuth auth, TreeAccess access)
@@ -28,7 +28,7 @@ internal static class DataEndpoints
                 return await ReadNamesAsync(access, context.RequestAborted);
             return ApiErrors.From(ApiErrors.Unauthenticated);
         }
-        var (query, queryRefusal) = TreeQuery.FromQueryString(context.Request.Query["orderBy"], context.Request.Query["limitToLast"], context.Request.Query["limitToFirst"], context.Request.Query["order"]);
+        var (query, queryRefusal) = RequestPath.QueryOf(context);
         if (queryRefusal is not null) return ApiErrors.From(queryRefusal);
         var isAdmin = await access.IsAdminAsync(caller.Uid, context.RequestAborted);
         if (RequestPath.Of(context, Prefix) is not { } path) return ApiErrors.From(RequestPath.SlashInKey);
@@ -75,10 +75,9 @@ internal static class DataEndpoints
         return await ReadJsonAsync(access, TreeKeys.Users, isAdmin: false, IsUserNameRow, ct, withVersion: false);
     }
 
-    private static async Task<IResult> UpdateAsync(HttpContext context, BearerAuth auth, TreeAccess access)
+    private static async Task<IResult> UpdateAsync(HttpContext context, TreeAccess access)
     {
-        var caller = await auth.AuthenticateAsync(context);
-        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
+        var caller = SignedIn.Caller(context);
         if (RequestPath.Of(context, Prefix) is not { } path) return ApiErrors.From(RequestPath.SlashInKey);
         var (idempotencyKey, keyRefusal) = IdempotencyKey.Of(context);
         if (keyRefusal is not null) return ApiErrors.From(keyRefusal);
@@ -91,7 +90,7 @@ internal static class DataEndpoints
         if (update is null) return ApiErrors.From(refusal!);
         // The write is not tied to the request: once queued it completes even if the client goes away,
         // so a client that lost the answer finds the write done when it sends it again.
-        var outcome = await access.WriteAsync(caller, update, idempotencyKey, CancellationToken.None);
-        return outcome.Refusal is { } r ? ApiErrors.From(r) : Results.Json(new { version = outcome.Version });
+        var written = await access.WriteAsync(caller, update, idempotencyKey, CancellationToken.None);
+        return written.Refusal is { } r ? ApiErrors.From(r) : Results.Json(new VersionBody(written.Version));
     }
 }

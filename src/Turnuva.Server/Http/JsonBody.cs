@@ -67,4 +67,28 @@ internal static class JsonBody
             return (null, Refusal.InvalidValue("The request body is not valid JSON."));
         }
     }
+
+    /// <summary>
+    /// The body as one of the protocol's records of text fields, or null when it is not an object.
+    /// A field that is not text reads as missing, so the endpoint refuses it with that field's own
+    /// refusal, as it refuses a field left out.
+    /// </summary>
+    public static T? As<T>(JsonElement root) where T : class =>
+        root.ValueKind == JsonValueKind.Object ? root.Deserialize<T>(TextFields) : null;
+
+    private static readonly JsonSerializerOptions TextFields = new() { Converters = { new TextOrMissing() } };
+
+    private sealed class TextOrMissing : System.Text.Json.Serialization.JsonConverter<string?>
+    {
+        public override bool HandleNull => true;
+
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.String) return reader.GetString();
+            reader.Skip();
+            return null;
+        }
+
+        public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) => writer.WriteStringValue(value);
+    }
 }

@@ -22,6 +22,6 @@ internal static class NameEndpoints
         if (name.Count != 1 || name[0] is null)
             return ApiErrors.From(Rules.Refusal.InvalidValue("Give exactly one userName."));
         var (taken, before) = await store.LookUpUserNameAsync(name[0]!, context.RequestAborted);
-        return Results.Json(new { taken, usersBefore = before });
+        return Results.Json(new NameLookupBody(taken, before));
     }
 }

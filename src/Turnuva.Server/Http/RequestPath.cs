@@ -25,5 +25,12 @@ internal static class RequestPath
         return segments.Any(s => s.Contains('/')) ? null : string.Join('/', segments);
     }
 
+    /// <summary>The ordered query a read or subscription asks for (null: the plain node), from its query string.</summary>
+    public static (TreeQuery? Query, Refusal? Refusal) QueryOf(HttpContext context)
+    {
+        var q = context.Request.Query;
+        return TreeQuery.FromQueryString(q["orderBy"], q["limitToLast"], q["limitToFirst"], q["order"]);
+    }
+
     public static readonly Refusal SlashInKey = Refusal.InvalidKey("A key must not contain '/'; an encoded slash in the address is not a key.");
 }

@@ -17,17 +17,12 @@ internal static class SubscribeEndpoints
 {
     public const string Prefix = "/v1/subscribe";
 
-    public static void Map(WebApplication app) => app.MapGet(Prefix + "/{**path}", SubscribeAsync);
+    public static void Map(WebApplication app) => app.MapGet(Prefix + "/{**path}", SubscribeAsync).RequireSignIn();
 
     private static async Task SubscribeAsync(HttpContext context, BearerAuth auth, TreeAccess access, SubscriptionHub hub, IHostApplicationLifetime lifetime,
         ServiceSettings settings, UseLimits limits, ClientAddressResolver addresses, TimeProvider time)
     {
-        var caller = await auth.AuthenticateAsync(context);
-        if (caller is null)
-        {
-            await ApiErrors.From(ApiErrors.Unauthenticated).ExecuteAsync(context);
-            return;
-        }
+        var caller = SignedIn.Caller(context);
         var (lease, tooMany) = await limits.OpenSubscriptionAsync(caller.Uid, addresses.Resolve(context), context.RequestAborted);
         if (tooMany is not null)
         {
@@ -59,7 +54,7 @@ internal static class SubscribeEndpoints
         var ct = ending.Token;
         SseEvents.Begin(context);
 
-        var (query, queryRefusal) = TreeQuery.FromQueryString(context.Request.Query["orderBy"], context.Request.Query["limitToLast"], context.Request.Query["limitToFirst"], context.Request.Query["order"]);
+        var (query, queryRefusal) = RequestPath.QueryOf(context);
         var path = RequestPath.Of(context, Prefix);
         var isAdmin = await access.IsAdminAsync(caller.Uid, ct);
         var refusal = queryRefusal ?? (path is null ? RequestPath.SlashInKey : KeyRules.CheckPath(path) ?? ReadRules.Check(path, isAdmin));

@@ -12,14 +12,13 @@ internal static class TournamentEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapGet(RankPrefix + "/{**path}", RankAsync);
-        app.MapPost("/v1/admin/reset-scores", ResetScoresAsync);
+        app.MapGet(RankPrefix + "/{**path}", RankAsync).RequireSignIn();
+        app.MapPost("/v1/admin/reset-scores", ResetScoresAsync).RequireSignIn();
     }
 
-    private static async Task<IResult> RankAsync(HttpContext context, BearerAuth auth, TreeAccess access)
+    private static async Task<IResult> RankAsync(HttpContext context, TreeAccess access)
     {
-        var caller = await auth.AuthenticateAsync(context);
-        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
+        var caller = SignedIn.Caller(context);
         if (RequestPath.Of(context, RankPrefix) is not { } path) return ApiErrors.From(RequestPath.SlashInKey);
         var q = context.Request.Query;
         if (q["key"].Count != 1 || string.IsNullOrEmpty(q["key"][0]))
@@ -29,13 +28,12 @@ internal static class TournamentEndpoints
         if (query is null) return ApiErrors.From(Refusal.InvalidKey("orderBy must name one child key."));
         var isAdmin = await access.IsAdminAsync(caller.Uid, context.RequestAborted);
         var (rank, refusal) = await access.RankAsync(path, query, q["key"][0]!, isAdmin, context.RequestAborted);
-        return refusal is not null ? ApiErrors.From(refusal) : Results.Json(new { rank });
+        return refusal is not null ? ApiErrors.From(refusal) : Results.Json(new RankBody(rank));
     }
 
-    private static async Task<IResult> ResetScoresAsync(HttpContext context, BearerAuth auth, TreeAccess access)
+    private static async Task<IResult> ResetScoresAsync(HttpContext context, TreeAccess access)
     {
-        var caller = await auth.AuthenticateAsync(context);
-        if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
+        var caller = SignedIn.Caller(context);
         var (doc, bodyRefusal) = await JsonBody.ReadAsync(context);
         if (doc is null) return ApiErrors.From(bodyRefusal!);
         int score;
@@ -51,6 +49,6 @@ internal static class TournamentEndpoints
         }
         // Not tied to the request: once queued the reset completes even if the client goes away.
         var (count, refusal) = await access.ResetAllScoresAsync(caller, score, CancellationToken.None);
-        return refusal is not null ? ApiErrors.From(refusal) : Results.Json(new { count });
+        return refusal is not null ? ApiErrors.From(refusal) : Results.Json(new CountBody(count!.Value));
     }
 }

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Turnuva.Server.Ads;
+using Turnuva.Server.Rules;
 using Turnuva.Server.Storage;
 
 namespace Turnuva.Server.Operator;
@@ -29,7 +30,7 @@ internal static class AdCommands
             return 2;
         }
         var settings = ServiceSettingsLoader.Load(ServiceSettingsLoader.Build(options.ToArray()));
-        await using var store = StoreFactory.Create(settings, NullLoggerFactory.Instance);
+        await using var store = StoreFactory.Create(settings, ValueRules.Indexed, NullLoggerFactory.Instance);
         await store.InitializeAsync();
         var ads = new AdStore(store);
         await ads.InitializeAsync();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
 using Turnuva.Server.Mail;
+using Turnuva.Server.Rules;
 using Turnuva.Server.Storage;
 using Turnuva.Server.Tournament;
 
@@ -35,7 +36,7 @@ internal static class MailCommands
             await error.WriteLineAsync(e.Message);
             return 2;
         }
-        await using var store = StoreFactory.Create(settings, NullLoggerFactory.Instance);
+        await using var store = StoreFactory.Create(settings, ValueRules.Indexed, NullLoggerFactory.Instance);
         await store.InitializeAsync();
         return command == "claims"
             ? await ListAsync(store, positional.FirstOrDefault(), output)

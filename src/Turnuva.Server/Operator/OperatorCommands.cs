@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Turnuva.Server.Rules;
 using Turnuva.Server.Storage;
 
 namespace Turnuva.Server.Operator;
@@ -35,14 +36,15 @@ internal static class OperatorCommands
             return 2;
         }
         var settings = ServiceSettingsLoader.Load(ServiceSettingsLoader.Build(settingArgs));
-        await using var store = StoreFactory.Create(settings, NullLoggerFactory.Instance);
+        await using var store = StoreFactory.Create(settings, ValueRules.Indexed, NullLoggerFactory.Instance);
         await store.InitializeAsync();
+        var tree = new DirectTree(store);
         try
         {
             switch (command)
             {
                 case "read":
-                    var read = await store.ReadAsync(positional[0]);
+                    var read = await tree.ReadAsync(positional[0]);
                     await output.WriteLineAsync(new JsonObject { ["version"] = read.Version, ["value"] = read.Value }
                         .ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = LeafValue.JsonOptions.Encoder }));
                     return 0;
@@ -60,11 +62,11 @@ internal static class OperatorCommands
                         // A bare word is taken as text, so that "set Genel_Degiskenler/InstagramLink https://…" works without quotes.
                         value = JsonValue.Create(positional[1]);
                     }
-                    var version = await store.UpdateAsync(TreePath.Parent(path), [new(TreePath.LastSegment(path), value)]);
+                    var version = await tree.UpdateAsync(TreePath.Parent(path), [new(TreePath.LastSegment(path), value)]);
                     await output.WriteLineAsync($"set {path} (version {version})");
                     return 0;
                 case "create-admin":
-                    var uid = await Administrator.MakeAdministratorAsync(store, positional[0]);
+                    var uid = await Administrator.MakeAdministratorAsync(tree, positional[0]);
                     await output.WriteLineAsync($"administrator is now {uid} ({positional[0]})");
                     return 0;
                 case "seed":

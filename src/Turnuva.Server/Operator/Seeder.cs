@@ -16,7 +16,7 @@ internal static class Seeder
     /// <summary>Writes the missing defaults; returns the keys it wrote.</summary>
     public static async Task<IReadOnlyList<string>> SeedAsync(IServiceStore store, TimeProvider time, CancellationToken ct = default)
     {
-        var end = time.GetLocalNow().DateTime.AddDays(7).ToString(ValueRules.TournamentDatePattern, CultureInfo.InvariantCulture);
+        var end = TournamentDate.Format(time.GetLocalNow().DateTime.AddDays(7));
         var defaults = new (string Key, string Json)[]
         {
             (TreeKeys.TournamentDate, LeafValue.FromText(end)),
@@ -32,13 +32,13 @@ internal static class Seeder
         var update = new TreeUpdate(TreeKeys.Globals,
             missing.Select(d => new TreeChange(TreeKeys.Globals + "/" + d.Key, TreeNode.Leaf(d.Json))).ToList());
         // Written only where still missing when the write runs, in case two instances seed at once.
-        var outcome = await store.WriteTreeAsync(update, async (view, _) =>
+        var outcome = await store.WriteTreeAsync(update, new WriteCheck<string>(async (view, _) =>
         {
             foreach (var d in missing)
                 if (await view.GetLeafAsync(TreeKeys.Globals + "/" + d.Key) is not null)
-                    return Refusal.PermissionDenied("Already seeded.");
+                    return "already seeded";
             return null;
-        }, ct);
-        return outcome.Refusal is null ? missing.Select(d => d.Key).ToList() : [];
+        }), ct: ct);
+        return outcome.Version is not null ? missing.Select(d => d.Key).ToList() : [];
     }
 }

@@ -14,5 +14,11 @@ internal sealed record Refusal(string Code, string Message)
     public static Refusal PermissionDenied(string message) => new(RefusalCodes.PermissionDenied, message);
     public static Refusal NameTaken(string name) => new(RefusalCodes.NameTaken, $"The user name \"{name}\" is already held by another player.");
     public static Refusal TournamentOver(string message) => new(RefusalCodes.TournamentOver, message);
+    /// <summary>The per-account write allowance has no use left for <paramref name="waitMs"/> more milliseconds.</summary>
+    public static Refusal TooManyWrites(long waitMs) => new(RefusalCodes.TooManyRequests, "Too many writes from this account; slow down.")
+    {
+        RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling(waitMs / 1000.0)),
+    };
+
     public static Refusal VersionMismatch() => new(RefusalCodes.VersionMismatch, "The node changed since it was read; nothing was written.");
 }

@@ -70,11 +70,11 @@ internal sealed class TreeAccess(IServiceStore store, Tournament.TournamentClock
         return copy;
     }
 
-    public async Task<WriteOutcome> WriteAsync(Caller caller, TreeUpdate update, CancellationToken ct) =>
+    public async Task<WriteResult> WriteAsync(Caller caller, TreeUpdate update, CancellationToken ct) =>
         await WriteAsync(caller, update, null, ct);
 
     /// <summary>A write with an idempotency key (null: none): a repeat of an accepted one gets the first answer.</summary>
-    public async Task<WriteOutcome> WriteAsync(Caller caller, TreeUpdate update, string? idempotencyKey, CancellationToken ct)
+    public async Task<WriteResult> WriteAsync(Caller caller, TreeUpdate update, string? idempotencyKey, CancellationToken ct)
     {
         // Once the end has passed, the winners are fixed before anything else can move the ranking.
         if (await TouchesRankingAsync(caller, update, ct)) await FixWinnersAsync(ct);
@@ -82,8 +82,8 @@ internal sealed class TreeAccess(IServiceStore store, Tournament.TournamentClock
         var key = idempotencyKey is null ? null
             : new WriteKey(caller.Uid, idempotencyKey, time.GetUtcNow().ToUnixTimeMilliseconds(), (long)settings.WriteKeyLifetime.TotalMilliseconds);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        var rate = new Allowance(Accounts.UseLimits.WriteKeyOf(caller.Uid), settings.WritesPerAccountPerSecond, now, 1000);
-        return await store.WriteTreeAsync(update, rules.CheckAsync, key, rate, ct);
+        var rate = new Allowance(Accounts.UseLimits.WriteKeyOf(caller.Uid), settings.WritesPerAccountPerSecond, now, Accounts.UseLimits.WriteWindowMs);
+        return WriteResult.Of(await store.WriteTreeAsync(update, new WriteCheck<Refusal>(rules.CheckAsync, WriteRules.ReadsOf(update)), key, rate, ct));
     }
 
     public Task<bool> FixWinnersAsync(CancellationToken ct) =>

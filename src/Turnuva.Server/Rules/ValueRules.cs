@@ -9,8 +9,8 @@ namespace Turnuva.Server.Rules;
 /// </summary>
 internal static class ValueRules
 {
-    /// <summary>The tournament end: "yyyy.MM.dd-HH*mm*ss", local wall-clock time.</summary>
-    public const string TournamentDatePattern = "yyyy'.'MM'.'dd'-'HH'*'mm'*'ss";
+    /// <summary>The users' names and scores, which the store also keeps in indexed columns (name uniqueness, ranking).</summary>
+    public static readonly IndexedFields Indexed = new(TreeKeys.Users, TreeKeys.UserName, TreeKeys.Score);
 
     /// <summary>Checks every leaf that <paramref name="change"/> stores. A removal stores nothing, so it passes here (the access rules decide who may remove).</summary>
     public static Refusal? CheckChange(TreeChange change)
@@ -98,7 +98,7 @@ internal static class ValueRules
         return LeafValue.IsDecimalDigits(json) && int.TryParse(json, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
     }
 
-    public static bool IsTournamentDate(string text) => Tournament.TournamentClock.TryParse(text, out _);
+    public static bool IsTournamentDate(string text) => TournamentDate.TryParse(text, out _);
 
     public static bool IsUserScore(string[] s) => s is [TreeKeys.Users, _, TreeKeys.Score];
     public static bool IsUserName(string[] s) => s is [TreeKeys.Users, _, TreeKeys.UserName];

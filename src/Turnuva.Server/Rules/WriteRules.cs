@@ -14,6 +14,23 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
     private bool? ended;
     private HashSet<string> namesInThisUpdate = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The leaves the checks of <paramref name="update"/> read: the administrator's id, the
+    /// tournament's end date and the names of the users it writes under.
+    /// </summary>
+    public static List<string> ReadsOf(TreeUpdate update)
+    {
+        var reads = new List<string> { TreeKeys.AdminIdPath, TournamentDatePath };
+        foreach (var change in update.Changes)
+            if (TreePath.Split(change.Path) is [TreeKeys.Users, var uid, ..])
+                reads.Add(UserNamePath(uid));
+        return reads;
+    }
+
+    private static readonly string TournamentDatePath = TreePath.Combine(TreeKeys.Globals, TreeKeys.TournamentDate);
+
+    private static string UserNamePath(string uid) => TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.UserName);
+
     public async Task<Refusal?> CheckAsync(ITreeView view, TreeUpdate update)
     {
         // A batch that failed is run again; nothing read in that attempt is trusted.
@@ -72,7 +89,7 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
                     && next > (LeafValue.TryReadWholeNumber(await view.GetLeafAsync(path), out var stored) ? stored : 0))
                     return Refusal.TournamentOver("The tournament has ended; scores no longer grow until a new tournament date is set.");
                 // Every walk over the users reads each node's name, so a node is made with its name first.
-                return namesInThisUpdate.Contains(uid) || await view.GetLeafAsync(TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.UserName)) is not null
+                return namesInThisUpdate.Contains(uid) || await view.GetLeafAsync(UserNamePath(uid)) is not null
                     ? null
                     : Refusal.PermissionDenied("A user node is created with its \"UserName\" first; a score alone cannot be stored.");
 
@@ -108,7 +125,7 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
     // Read only when a rule needs it, by the service's clock in the tournament's time zone.
     private async Task<bool> HasEndedAsync(ITreeView view)
     {
-        ended ??= clock.HasEnded(LeafValue.AsText(await view.GetLeafAsync(TreeKeys.Globals + "/" + TreeKeys.TournamentDate)));
+        ended ??= clock.HasEnded(LeafValue.AsText(await view.GetLeafAsync(TournamentDatePath)));
         return ended.Value;
     }
 

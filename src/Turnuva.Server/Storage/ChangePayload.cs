@@ -50,8 +50,9 @@ internal static class ChangePayload
         if (root.TryGetProperty("changes", out var list))
         {
             changes = [];
+            // The store's own notice of changes it stored: their keys were checked before they were written.
             foreach (var item in list.EnumerateArray())
-                changes.Add(new TreeChange(item[0].GetString()!, TreeJson.FromElement(item[1])));
+                changes.Add(new TreeChange(item[0].GetString()!, TreeJson.FromElement(item[1], static _ => null)));
         }
         return new ChangeEvent(revision, basePath, changes);
     }

@@ -33,7 +33,8 @@ internal interface IConsoleStore
     /// Applies <paramref name="update"/> (leaf changes) atomically after <paramref name="check"/> passes
     /// inside the transaction, and records each changed value with its old one in the audit log, in the same transaction.
     /// </summary>
-    Task<WriteOutcome> WriteAuditedAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Rules.Refusal?>> check, string who, CancellationToken ct = default);
+    Task<WriteOutcome<TDecline>> WriteAuditedAsync<TDecline>(TreeUpdate update, WriteCheck<TDecline> check, string who, CancellationToken ct = default)
+        where TDecline : class;
 
     Task AppendAuditAsync(string who, string what, string? oldValue, string? newValue, CancellationToken ct = default);
 

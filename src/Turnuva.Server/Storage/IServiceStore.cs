@@ -1,7 +1,7 @@
 namespace Turnuva.Server.Storage;
 
 /// <summary>Everything the service keeps: the tree, accounts, tokens and sign-in throttle counts.</summary>
-internal interface IServiceStore : ITreeStore
+internal interface IServiceStore : IAsyncDisposable
 {
     /// <summary>Raised for every committed tree change, one at a time, in revision order.</summary>
     event Action<ChangeEvent>? Changed;
@@ -24,17 +24,14 @@ internal interface IServiceStore : ITreeStore
     Task<string?> ReadLeafAsync(string path, CancellationToken ct = default);
 
     /// <summary>
-    /// Applies <paramref name="update"/> atomically. <paramref name="check"/> runs inside the transaction
-    /// first; a refusal it returns leaves the tree unchanged.
+    /// Applies <paramref name="update"/> atomically. The <paramref name="check"/> runs inside the
+    /// transaction first, under the writers' lock; what it declines leaves the tree unchanged. With a
+    /// <paramref name="key"/> a repeat of a write already done gets the first version and writes
+    /// nothing; with a <paramref name="rate"/> the write takes one use of that allowance in the same
+    /// transaction, and is not written while none is left.
     /// </summary>
-    Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Rules.Refusal?>>? check, CancellationToken ct = default);
-
-    /// <summary>
-    /// As above; with a <paramref name="key"/> a repeat of an accepted write gets the first answer and
-    /// writes nothing; with a <paramref name="rate"/> the write takes one use of that allowance in the
-    /// same transaction, and is refused with 429 when none is left.
-    /// </summary>
-    Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Rules.Refusal?>>? check, WriteKey? key, Allowance? rate = null, CancellationToken ct = default);
+    Task<WriteOutcome<TDecline>> WriteTreeAsync<TDecline>(TreeUpdate update, WriteCheck<TDecline>? check, WriteKey? key = null, Allowance? rate = null, CancellationToken ct = default)
+        where TDecline : class;
 
     /// <summary>Stores a new account with its first token; false when the e-mail address is taken.</summary>
     Task<bool> CreateAccountAsync(AccountRecord account, TokenRecord token, CancellationToken ct = default);
@@ -81,6 +78,12 @@ internal interface IServiceStore : ITreeStore
 
     /// <summary>Remembers that an account signed in from an address (a hashed key), with the time.</summary>
     Task RememberAsync(string key, long nowMs, CancellationToken ct = default);
+
+    /// <summary>
+    /// Forgets allowances whose window began before <paramref name="allowancesBeforeMs"/> and
+    /// addresses remembered before <paramref name="rememberedBeforeMs"/>; returns how many rows went.
+    /// </summary>
+    Task<int> ForgetUsesAsync(long allowancesBeforeMs, long rememberedBeforeMs, CancellationToken ct = default);
 
     /// <summary>When the key was last remembered, or null.</summary>
     Task<long?> RecalledAsync(string key, CancellationToken ct = default);

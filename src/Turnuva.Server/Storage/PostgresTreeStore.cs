@@ -24,7 +24,7 @@ internal sealed class PostgresTreeStore : SqlTreeStore
     private Task? listenLoop;
     private long lastHeard;
 
-    public PostgresTreeStore(string connectionString, int poolSize, ILogger<PostgresTreeStore> logger) : base(logger)
+    public PostgresTreeStore(string connectionString, int poolSize, IndexedFields indexed, ILogger<PostgresTreeStore> logger) : base(logger, indexed)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Well under the server's own limit (100 by default), with room for several instances and the
@@ -68,6 +68,7 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.leases (id TEXT NOT NULL, lkey TEXT NOT NULL, expires_at BIGINT NOT NULL, PRIMARY KEY (id, lkey))",
         $"CREATE INDEX IF NOT EXISTS leases_key ON {QuotedSchema}.leases (lkey)",
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.remembered (key TEXT NOT NULL PRIMARY KEY, at BIGINT NOT NULL)",
+        $"CREATE INDEX IF NOT EXISTS remembered_at ON {QuotedSchema}.remembered (at)",
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.write_keys (uid TEXT NOT NULL, wkey TEXT NOT NULL, version TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (uid, wkey))",
         $"CREATE INDEX IF NOT EXISTS write_keys_created ON {QuotedSchema}.write_keys (created_at)",
         ClaimsSchema(QuotedSchema + "."),

@@ -1,6 +1,5 @@
 using System.Data.Common;
 using System.Globalization;
-using Turnuva.Server.Rules;
 
 namespace Turnuva.Server.Storage;
 
@@ -189,20 +188,21 @@ internal abstract partial class SqlTreeStore : IConsoleStore
         return new ScoreHistogram(min, max, counts);
     }
 
-    public Task<WriteOutcome> WriteAuditedAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>> check, string who, CancellationToken ct = default) =>
+    public Task<WriteOutcome<TDecline>> WriteAuditedAsync<TDecline>(TreeUpdate update, WriteCheck<TDecline> check, string who, CancellationToken ct = default)
+        where TDecline : class =>
         EnqueueAsync(async context =>
         {
             var view = new SqlTreeView(context);
-            if (await check(view, update) is { } refusal)
+            if (await check.Run(view, update) is { } declined)
             {
                 context.Discard = true;
-                return new WriteOutcome(null, refusal);
+                return new WriteOutcome<TDecline>(null, declined);
             }
             // The old values are read in the same transaction as the write, so the log says what was replaced.
             var olds = new List<string?>();
             foreach (var change in update.Changes) olds.Add(await view.GetLeafAsync(change.Path));
             if (await ChangesNothingAsync(view, update))
-                return new WriteOutcome(await view.VersionAsync(update.BasePath), null);
+                return WriteOutcome<TDecline>.Written(await view.VersionAsync(update.BasePath));
             var revision = await context.NextRevisionAsync();
             await TreeWriter.ApplyAsync(context, update.Changes, revision);
             context.Changes.Add(new ChangeEvent(revision, update.BasePath, update.Changes));
@@ -212,7 +212,7 @@ internal abstract partial class SqlTreeStore : IConsoleStore
                 if (olds[i] == update.Changes[i].Value?.LeafJson) continue;
                 await InsertAuditAsync(context, at, who, update.Changes[i].Path, olds[i], update.Changes[i].Value?.LeafJson);
             }
-            return new WriteOutcome(revision.ToString(CultureInfo.InvariantCulture), null);
+            return WriteOutcome<TDecline>.Written(revision.ToString(CultureInfo.InvariantCulture));
         }, ct);
 
     public Task AppendAuditAsync(string who, string what, string? oldValue, string? newValue, CancellationToken ct = default) =>

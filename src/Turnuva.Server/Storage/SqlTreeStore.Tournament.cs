@@ -1,6 +1,5 @@
 using System.Data.Common;
 using System.Globalization;
-using Turnuva.Server.Rules;
 
 namespace Turnuva.Server.Storage;
 

@@ -1,8 +1,6 @@
 using System.Data.Common;
-using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
-using Turnuva.Server.Rules;
 
 namespace Turnuva.Server.Storage;
 
@@ -25,9 +23,16 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     private Task? writerLoop;
     private int disposed;
 
-    protected SqlTreeStore(ILogger logger) => Logger = logger;
+    protected SqlTreeStore(ILogger logger, IndexedFields indexed)
+    {
+        Logger = logger;
+        Indexed = indexed;
+    }
 
     protected ILogger Logger { get; }
+
+    /// <summary>The leaves kept in indexed columns too (names and scores of users), as the store's maker defines them.</summary>
+    internal IndexedFields Indexed { get; }
 
     public event Action<ChangeEvent>? Changed;
 
@@ -163,7 +168,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     private async Task RunInTransactionAsync(DbConnection connection, List<WriteWork> batch)
     {
         await using var transaction = await connection.BeginTransactionAsync();
-        var context = new WriteContext(connection, transaction, LockRevisionAsync, DefersWrites);
+        var context = new WriteContext(connection, transaction, LockRevisionAsync, DefersWrites, Indexed);
         if (DefersWrites)
             foreach (var work in batch)
             {
@@ -311,10 +316,8 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 
     // ---- writing the tree ----
 
-    public Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>>? check, CancellationToken ct = default) =>
-        WriteTreeAsync(update, check, null, null, ct);
-
-    public Task<WriteOutcome> WriteTreeAsync(TreeUpdate update, Func<ITreeView, TreeUpdate, Task<Refusal?>>? check, WriteKey? key, Allowance? rate = null, CancellationToken ct = default) =>
+    public Task<WriteOutcome<TDecline>> WriteTreeAsync<TDecline>(TreeUpdate update, WriteCheck<TDecline>? check, WriteKey? key = null, Allowance? rate = null, CancellationToken ct = default)
+        where TDecline : class =>
         EnqueueAsync(async context =>
         {
             // The version check and the rules read what the write depends on: not before the lock.
@@ -327,25 +330,24 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                         ("@u", key.Uid), ("@k", key.Key), ("@since", key.NowMs - key.KeepMs)) is string first)
                 {
                     context.Discard = true;
-                    return new WriteOutcome(first, null);
+                    return WriteOutcome<TDecline>.Written(first);
                 }
             }
             if (rate is not null && await TakeAsync(context, rate) is > 0 and var waitMs)
             {
                 context.Discard = true;
-                return new WriteOutcome(null, new Refusal(RefusalCodes.TooManyRequests, "Too many writes from this account; slow down.")
-                { RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling(waitMs / 1000.0)) });
+                return new WriteOutcome<TDecline>(null, WaitMs: waitMs);
             }
             var view = new SqlTreeView(context);
             if (update.IfVersion is { } expected && await view.VersionAsync(update.BasePath) != expected)
             {
                 context.Discard = true;
-                return new WriteOutcome(null, Refusal.VersionMismatch());
+                return new WriteOutcome<TDecline>(null, Stale: true);
             }
-            if (check is not null && await check(view, update) is { } refusal)
+            if (check is not null && await check.Run(view, update) is { } declined)
             {
                 context.Discard = true;
-                return new WriteOutcome(null, refusal);
+                return new WriteOutcome<TDecline>(null, declined);
             }
             string version;
             if (update.Changes.Count == 0 || await ChangesNothingAsync(view, update))
@@ -363,26 +365,17 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                     "INSERT INTO write_keys (uid, wkey, version, created_at) VALUES (@u, @k, @v, @at) " +
                     "ON CONFLICT (uid, wkey) DO UPDATE SET version = excluded.version, created_at = excluded.created_at",
                     ("@u", key.Uid), ("@k", key.Key), ("@v", version), ("@at", key.NowMs));
-            return new WriteOutcome(version, null);
-        }, ct, ReadHintsOf(update, checks: check is not null), rate?.Key);
+            return WriteOutcome<TDecline>.Written(version);
+        }, ct, ReadHintsOf(update, check?.Reads), rate?.Key);
 
     // The leaves an update's work reads before it writes: the leaves it changes (to learn whether it
-    // changes anything) and, for the access rules, the names of the users it writes under, the
-    // administrator's id and the tournament's end date.
-    private static List<string> ReadHintsOf(TreeUpdate update, bool checks)
+    // changes anything) and those its check names.
+    private static List<string> ReadHintsOf(TreeUpdate update, IReadOnlyCollection<string>? checkReads)
     {
-        var hints = new List<string>();
-        if (checks)
-        {
-            hints.Add(TreeKeys.AdminIdPath);
-            hints.Add(TreeKeys.Globals + "/" + TreeKeys.TournamentDate);
-        }
-        foreach (var change in update.Changes)
-        {
-            if (update.Changes.Count <= CompareLimit && change.Value is { IsLeaf: true }) hints.Add(change.Path);
-            if (checks && TreePath.Split(change.Path) is [TreeKeys.Users, var uid, ..])
-                hints.Add(TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.UserName));
-        }
+        var hints = checkReads is null ? new List<string>() : [.. checkReads];
+        if (update.Changes.Count <= CompareLimit)
+            foreach (var change in update.Changes)
+                if (change.Value is { IsLeaf: true }) hints.Add(change.Path);
         return hints;
     }
 
@@ -395,29 +388,6 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         Volatile.Write(ref nextSweepMs, key.NowMs + 60_000);
         await context.WriteAsync("DELETE FROM write_keys WHERE created_at < @since", ("@since", key.NowMs - key.KeepMs));
     }
-
-    // ---- the public, rule-free surface ----
-
-    public async Task<TreeRead> ReadAsync(string path, CancellationToken ct = default)
-    {
-        if (KeyRules.CheckPath(path) is { } refusal) throw new TreeUpdateException(refusal.Message, refusal.Code);
-        var read = await ReadTreeAsync(path, ct);
-        var value = read.Node is null || read.Node.IsEmpty ? null : JsonNode.Parse(TreeJson.ToJson(read.Node));
-        return new TreeRead(read.Version, value);
-    }
-
-    public async Task<string> UpdateAsync(string path, IEnumerable<KeyValuePair<string, JsonNode?>> values, CancellationToken ct = default)
-    {
-        var update = UpdateParser.FromPairs(path, values.Select(kv => new KeyValuePair<string, TreeNode?>(
-            kv.Key, kv.Value is null ? null : TreeJson.Parse(kv.Value.ToJsonString()))), out var refusal);
-        if (update is null) throw new TreeUpdateException(refusal!.Message, refusal.Code);
-        var outcome = await WriteTreeAsync(update, null, ct);
-        if (outcome.Refusal is { } r) throw new TreeUpdateException(r.Message, r.Code);
-        return outcome.Version!;
-    }
-
-    public async Task<string?> FindAccountIdAsync(string email, CancellationToken ct = default) =>
-        (await FindAccountByEmailAsync(Accounts.EmailAddress.Normalize(email), ct))?.Uid;
 
     // ---- accounts, tokens, throttle counts ----
 
@@ -574,6 +544,13 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     public Task RememberAsync(string key, long nowMs, CancellationToken ct = default) =>
         EnqueueAsync(context => context.ExecuteAsync(
             "INSERT INTO remembered (key, at) VALUES (@k, @at) ON CONFLICT (key) DO UPDATE SET at = excluded.at", ("@k", key), ("@at", nowMs)), ct);
+
+    // Under the writers' lock like every other change of a count: a use taken in the same instant
+    // either lands before the sweep (and is old enough to go) or after it (and stays).
+    public Task<int> ForgetUsesAsync(long allowancesBeforeMs, long rememberedBeforeMs, CancellationToken ct = default) =>
+        EnqueueAsync(async context =>
+            await context.ExecuteAsync("DELETE FROM allowances WHERE since < @before", ("@before", allowancesBeforeMs))
+            + await context.ExecuteAsync("DELETE FROM remembered WHERE at < @before", ("@before", rememberedBeforeMs)), ct);
 
     public async Task<long?> RecalledAsync(string key, CancellationToken ct = default)
     {

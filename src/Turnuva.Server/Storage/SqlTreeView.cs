@@ -37,7 +37,7 @@ internal sealed class SqlTreeView(WriteContext context) : ITreeView
         var ranked = new List<RankedUser>(count);
         foreach (var (uid, score) in candidates.OrderByDescending(c => c.Score).ThenBy(c => c.Uid, StringComparer.Ordinal))
         {
-            var name = LeafValue.AsText(await GetLeafAsync($"{TreeKeys.Users}/{uid}/{TreeKeys.UserName}"));
+            var name = LeafValue.AsText(await GetLeafAsync($"{context.Indexed.Parent}/{uid}/{context.Indexed.NameKey}"));
             if (name is null) continue;
             ranked.Add(new RankedUser(uid, name, score));
             if (ranked.Count == count) break;

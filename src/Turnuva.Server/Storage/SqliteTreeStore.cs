@@ -14,7 +14,7 @@ internal sealed class SqliteTreeStore : SqlTreeStore
 {
     private readonly string connectionString;
 
-    public SqliteTreeStore(string databasePathOrConnectionString, ILogger<SqliteTreeStore> logger) : base(logger)
+    public SqliteTreeStore(string databasePathOrConnectionString, IndexedFields indexed, ILogger<SqliteTreeStore> logger) : base(logger, indexed)
     {
         var builder = databasePathOrConnectionString.Contains('=', StringComparison.Ordinal)
             ? new SqliteConnectionStringBuilder(databasePathOrConnectionString)
@@ -43,6 +43,7 @@ internal sealed class SqliteTreeStore : SqlTreeStore
         "CREATE TABLE IF NOT EXISTS leases (id TEXT NOT NULL, lkey TEXT NOT NULL, expires_at INTEGER NOT NULL, PRIMARY KEY (id, lkey)) WITHOUT ROWID",
         "CREATE INDEX IF NOT EXISTS leases_key ON leases (lkey)",
         "CREATE TABLE IF NOT EXISTS remembered (key TEXT NOT NULL PRIMARY KEY, at INTEGER NOT NULL) WITHOUT ROWID",
+        "CREATE INDEX IF NOT EXISTS remembered_at ON remembered (at)",
         "CREATE TABLE IF NOT EXISTS write_keys (uid TEXT NOT NULL, wkey TEXT NOT NULL, version TEXT NOT NULL, created_at INTEGER NOT NULL, PRIMARY KEY (uid, wkey)) WITHOUT ROWID",
         "CREATE INDEX IF NOT EXISTS write_keys_created ON write_keys (created_at)",
         ClaimsSchema(""),

@@ -24,8 +24,38 @@ internal readonly record struct TreeChange(string Path, TreeNode? Value);
 /// <summary>An update-children request, its keys already turned into absolute paths, in the order given.</summary>
 internal sealed record TreeUpdate(string BasePath, IReadOnlyList<TreeChange> Changes, string? IfVersion = null);
 
-/// <summary>What a write did: the base path's new version, or why nothing was written.</summary>
-internal sealed record WriteOutcome(string? Version, Rules.Refusal? Refusal);
+/// <summary>
+/// What the store did with a write. Written (or a repeat of one already written): the base path's
+/// version. Not written: the write's check returned <see cref="Declined"/> (handed back as it came),
+/// the allowance it takes had no use left for <see cref="WaitMs"/> more milliseconds, or the base
+/// path's version was no longer the one the write expected (<see cref="Stale"/>). What any of that
+/// means to the caller is the rules' business, not the store's.
+/// </summary>
+internal sealed record WriteOutcome<TDecline>(string? Version, TDecline? Declined = null, long WaitMs = 0, bool Stale = false)
+    where TDecline : class
+{
+    public static WriteOutcome<TDecline> Written(string version) => new(version);
+}
+
+/// <summary>
+/// What a write checks inside its transaction before it writes: <see cref="Run"/> returns null to let
+/// it write, anything else to leave the tree unchanged (the store hands it back in the outcome).
+/// <see cref="Reads"/> names leaves the check is going to read, fetched with those of the rest of
+/// the batch.
+/// </summary>
+internal sealed record WriteCheck<TDecline>(Func<ITreeView, TreeUpdate, Task<TDecline?>> Run, IReadOnlyCollection<string>? Reads = null)
+    where TDecline : class;
+
+/// <summary>
+/// Where the leaves that have indexed columns of their own sit: a user's name and a user's score,
+/// as <see cref="Parent"/>/&lt;user&gt;/<see cref="NameKey"/> and .../<see cref="ScoreKey"/>. The
+/// store is told these by whoever makes it; it does not know the game's fields itself.
+/// </summary>
+internal sealed record IndexedFields(string Parent, string NameKey, string ScoreKey)
+{
+    public bool IsName(string[] segments) => segments.Length == 3 && segments[0] == Parent && segments[2] == NameKey;
+    public bool IsScore(string[] segments) => segments.Length == 3 && segments[0] == Parent && segments[2] == ScoreKey;
+}
 
 /// <summary>
 /// A committed change as subscribers hear it. <see cref="Changes"/> is null when the change was too

@@ -42,9 +42,10 @@ internal static class TreeJson
 
     /// <summary>
     /// A value from a request as a tree node; null for JSON null (removal).
-    /// Throws <see cref="TreeValueException"/> for values a tree cannot hold.
+    /// Throws <see cref="TreeValueException"/> for values a tree cannot hold, and for keys inside the
+    /// value that <paramref name="keyProblem"/> (the rules' key check) names a problem of.
     /// </summary>
-    public static TreeNode? FromElement(JsonElement element)
+    public static TreeNode? FromElement(JsonElement element, Func<string, string?> keyProblem)
     {
         switch (element.ValueKind)
         {
@@ -66,9 +67,9 @@ internal static class TreeJson
                     if (!seen.Add(property.Name))
                         throw new TreeValueException($"The key \"{property.Name}\" appears twice in one object.", RefusalCodes.InvalidKey);
                     // A key inside a value is one key: "a/b" there is refused, not taken as a path.
-                    if (Rules.KeyRules.CheckKey(property.Name) is { } bad)
-                        throw new TreeValueException(bad.Message, RefusalCodes.InvalidKey);
-                    var child = FromElement(property.Value);
+                    if (keyProblem(property.Name) is { } bad)
+                        throw new TreeValueException(bad, RefusalCodes.InvalidKey);
+                    var child = FromElement(property.Value, keyProblem);
                     if (child is not null) node.Add(property.Name, child);
                 }
                 return node;
@@ -78,10 +79,10 @@ internal static class TreeJson
     }
 
     /// <summary>Parses a JSON text into a tree value (operator commands).</summary>
-    public static TreeNode? Parse(string json, int maxDepth = 32)
+    public static TreeNode? Parse(string json, Func<string, string?> keyProblem, int maxDepth = 32)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = maxDepth });
-        return FromElement(doc.RootElement);
+        return FromElement(doc.RootElement, keyProblem);
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Turnuva.Server.Rules;
 
 namespace Turnuva.Server.Storage;
 
@@ -46,7 +45,7 @@ internal static class TreeWriter
             {
                 var upsert = new StringBuilder();
                 var upsertParameters = new List<(string, object?)> { ("@rev", revision) };
-                AppendUpsert(upsert, upsertParameters, change.Path, leaves.Skip(start).Take(RowsPerInsert).ToList());
+                AppendUpsert(upsert, upsertParameters, context.Indexed, change.Path, leaves.Skip(start).Take(RowsPerInsert).ToList());
                 await context.WriteAsync(upsert.ToString(), upsertParameters.ToArray());
                 if (context.ShouldFlush) await context.FlushAsync();
             }
@@ -54,7 +53,7 @@ internal static class TreeWriter
         }
     }
 
-    private static void AppendUpsert(StringBuilder sql, List<(string, object?)> parameters, string basePath, List<KeyValuePair<string, string>> leaves)
+    private static void AppendUpsert(StringBuilder sql, List<(string, object?)> parameters, IndexedFields indexed, string basePath, List<KeyValuePair<string, string>> leaves)
     {
         if (leaves.Count == 0) return;
         sql.Append("INSERT INTO tree (path, value, rev, uname, score) VALUES ");
@@ -65,8 +64,8 @@ internal static class TreeWriter
             var segments = TreePath.Split(path);
             // Names and scores of users are also kept in columns of their own, indexed, so that the
             // uniqueness check of names and the ranking of the winners do not walk every user.
-            var userName = ValueRules.IsUserName(segments) ? LeafValue.AsText(json) : null;
-            object score = ValueRules.IsUserScore(segments) && LeafValue.TryReadWholeNumber(json, out var s) ? (long)s : Sql.NullInt64;
+            var userName = indexed.IsName(segments) ? LeafValue.AsText(json) : null;
+            object score = indexed.IsScore(segments) && LeafValue.TryReadWholeNumber(json, out var s) ? (long)s : Sql.NullInt64;
             sql.Append(i == 0 ? "" : ", ").Append($"(@lp{i}, @lv{i}, @rev, @lu{i}, @ls{i})");
             parameters.Add(("@lp" + i, path));
             parameters.Add(("@lv" + i, json));

@@ -6,12 +6,15 @@ namespace Turnuva.Server.Storage;
 /// What one piece of write work sees inside the batch transaction. Revisions are handed out here,
 /// and the changes a piece of work reports are published only if that work is kept and the batch commits.
 /// </summary>
-internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, Func<WriteContext, Task<long>> lockRevision, bool deferWrites)
+internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, Func<WriteContext, Task<long>> lockRevision, bool deferWrites, IndexedFields indexed)
 {
     private long? revision;
 
     public DbConnection Connection { get; } = connection;
     public DbTransaction Transaction { get; } = transaction;
+
+    /// <summary>The leaves that are also kept in indexed columns of their own.</summary>
+    public IndexedFields Indexed { get; } = indexed;
 
     /// <summary>
     /// Set by work that refuses, before it has written anything: its revision is given back and its

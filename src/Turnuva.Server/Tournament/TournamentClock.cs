@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Turnuva.Server.Tournament;
 
 /// <summary>
@@ -8,9 +6,6 @@ namespace Turnuva.Server.Tournament;
 /// </summary>
 public sealed class TournamentClock
 {
-    /// <summary>The stored date pattern: 19 characters, "2020.04.21-00*00*00".</summary>
-    public const string Pattern = "yyyy'.'MM'.'dd'-'HH'*'mm'*'ss";
-
     private readonly TimeZoneInfo zone;
     private readonly TimeProvider time;
 
@@ -27,26 +22,11 @@ public sealed class TournamentClock
 
     public DateTimeOffset Now => time.GetUtcNow();
 
-    /// <summary>Exactly the pattern, digits of exactly their widths, a real calendar date; nothing before or after.</summary>
-    public static bool TryParse(string? text, out DateTime localWallClock)
-    {
-        localWallClock = default;
-        if (text is null || text.Length != 19) return false;
-        // ParseExact alone would take other digits (Arabic-Indic) and sign-free forms; only ASCII digits are a date here.
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            var expected = i switch { 4 or 7 => '.', 10 => '-', 13 or 16 => '*', _ => '0' };
-            if (expected == '0' ? c is < '0' or > '9' : c != expected) return false;
-        }
-        return DateTime.TryParseExact(text, Pattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out localWallClock);
-    }
-
     /// <summary>The end instant of a stored date text, read in the tournament's zone.</summary>
     public bool TryGetEnd(string? dateText, out DateTimeOffset end)
     {
         end = default;
-        if (!TryParse(dateText, out var local)) return false;
+        if (!TournamentDate.TryParse(dateText, out var local)) return false;
         // A wall-clock time skipped by a clock change does not exist; it counts as the first moment after the gap.
         var unspecified = DateTime.SpecifyKind(local, DateTimeKind.Unspecified);
         while (zone.IsInvalidTime(unspecified)) unspecified = unspecified.AddMinutes(1);

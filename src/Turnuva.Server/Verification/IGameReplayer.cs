@@ -3,8 +3,8 @@ using Turnuva.Protocol.Games;
 namespace Turnuva.Server.Verification;
 
 /// <summary>
-/// What the service checks a game record with. The service knows nothing of play itself: the
-/// program that starts it hands it one built on the game's own play logic.
+/// What the service checks a game record with: <see cref="PlayReplayer"/>, the game's own play
+/// logic, unless the program that starts the service hands it another.
 /// </summary>
 public interface IGameReplayer
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Game.Field;
+using Turnuva.Play.Field;
 
 namespace Turnuva.Game.Tests.GamePlay;
 
@@ -21,7 +22,7 @@ public sealed class BallTests
         Assert.Equal(Vector2.Zero, s.Player.fizik.Velocity);
         Assert.True(s.Controller.oyunubeklet);
         Assert.Empty(s.All<mermi>());
-        Assert.True(s.Player.playButton.ActiveSelf);
+        Assert.True(s.Controller.playButton.ActiveSelf);
     }
 
     [Theory]

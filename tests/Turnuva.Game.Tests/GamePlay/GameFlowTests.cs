@@ -1,5 +1,6 @@
 using Turnuva.Engine;
 using Turnuva.Game.Field;
+using Turnuva.Play.Field;
 
 namespace Turnuva.Game.Tests.GamePlay;
 
@@ -50,7 +51,7 @@ public sealed class GameFlowTests
 
         using var s = new GameSession();
         s.Host.PressKey(key);
-        Assert.False(s.Player.playButton.ActiveSelf);
+        Assert.False(s.Controller.playButton.ActiveSelf);
         Assert.False(s.Controller.oyunubeklet);
         s.Steps(1);
         Assert.Equal(oneHop, s.Player.fizik.Velocity);
@@ -117,7 +118,7 @@ public sealed class GameFlowTests
         Assert.False(s.Player.fireBall);
         Assert.False(c.gameOverMenu.ActiveSelf || c.gameOver || c.menuAktif || c.startWithPower);
         Assert.True(c.oyunubeklet);
-        Assert.True(s.Player.GameObject.ActiveSelf && s.Player.playButton.ActiveSelf && c.alt_menu.ActiveSelf);
+        Assert.True(s.Player.GameObject.ActiveSelf && s.Controller.playButton.ActiveSelf && c.alt_menu.ActiveSelf);
         Assert.Equal(s.Player.PlayerStartPos.Position, s.Player.Position);
         Assert.DoesNotContain(s.Clones.Children, o => o.Tag == "vfx_tag" && !o.IsDestroyPending);
 
@@ -138,7 +139,7 @@ public sealed class GameFlowTests
         Assert.Equal(score, c.currentScore);
         Assert.Equal(score.ToString(), s.Helper.DeCrypto(s.UserData.newCryptoScoreCR!));
         Assert.False(c.gameOverMenu.ActiveSelf || c.gameOver || c.menuAktif);
-        Assert.True(c.oyunubeklet && s.Player.playButton.ActiveSelf && s.Player.GameObject.ActiveSelf);
+        Assert.True(c.oyunubeklet && s.Controller.playButton.ActiveSelf && s.Player.GameObject.ActiveSelf);
         Assert.False(cont.Interactable);
         Assert.Equal(5, c.blokNumberHiger);
 

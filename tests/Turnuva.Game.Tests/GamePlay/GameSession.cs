@@ -9,6 +9,8 @@ using Turnuva.Game.Platform.Ads;
 using Turnuva.Game.Platform.Settings;
 using Turnuva.Game.Scenes;
 using Turnuva.Game.Tests.Ads;
+using Turnuva.Play;
+using Turnuva.Play.Field;
 
 namespace Turnuva.Game.Tests.GamePlay;
 
@@ -51,7 +53,7 @@ internal sealed class GameSession : IDisposable
     public Button Button(string name) => World.Find(name)?.GetComponent<Button>()
         ?? World.Objects.First(o => o.Name == name && !o.IsDestroyed).GetComponent<Button>()!;
 
-    public Button PlayButton => Player.playButton.GetComponent<Button>()!;
+    public Button PlayButton => Controller.playButton.GetComponent<Button>()!;
 
     /// <summary>Clicks a control; what it set off on the ad network's thread is granted in the frame after.</summary>
     public void Press(Button b)

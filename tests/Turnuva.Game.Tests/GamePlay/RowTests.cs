@@ -2,6 +2,7 @@ using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Game.Field;
 using Turnuva.Game.Scenes.Gameplay;
+using Turnuva.Play.Field;
 
 namespace Turnuva.Game.Tests.GamePlay;
 
@@ -31,7 +32,7 @@ public sealed class RowTests
             Assert.Equal(7, numbers.Count);
             // Blocks draw their number when they start, after the row has raised the bound.
             Assert.All(numbers, n => Assert.InRange(n, 1, bound));
-            Assert.All(holder.GetComponentsInChildren<Blocks>(), b => Assert.Equal(b.blokNumber.ToString(), b.blokNumberText.Text));
+            Assert.All(holder.GetComponentsInChildren<Blocks>(), b => Assert.Equal(b.blokNumber.ToString(), b.blokNumberText!.Text));
         }
     }
 
@@ -91,7 +92,7 @@ public sealed class RowTests
         Assert.Equal(3, block.blokNumber);
         Assert.Equal(1, s.Controller.currentScore);
         Assert.Equal("1", s.Controller.currentScoreText.Text);
-        Assert.Equal("3", block.blokNumberText.Text);
+        Assert.Equal("3", block.blokNumberText!.Text);
 
         s.Player.scoreCarpani = 3;
         Assert.True(s.Host.StepUntil(() => block.blokNumber < 3, 100));
@@ -114,10 +115,10 @@ public sealed class RowTests
         var block = go.GetComponent<Blocks>()!;
         block.blokNumber = number;
         s.Player.hitRange = hitRange;
-        var tint = block.blokColor.Color;
+        var tint = block.blokColor!.Color;
         Assert.True(s.Host.StepUntil(() => go.IsDestroyed, 100), $"a block at {number} hit by {hitRange} did not break");
         Assert.Equal(left, block.blokNumber);
-        Assert.Equal(left.ToString(), block.blokNumberText.Text);
+        Assert.Equal(left.ToString(), block.blokNumberText!.Text);
         Assert.Equal(1, s.Controller.currentScore);
         var burst = Assert.Single(s.Clones.Children, c => c.Name == "BlokKirilma(Clone)");
         Assert.Equal(tint, burst.GetComponent<ParticleBurst>()!.StartColor);

@@ -51,4 +51,34 @@ public sealed class SharedTournamentTests
         var users = await next.Connection.App.Database.GetReference("Kullanıcılar").GetValueAsync();
         Assert.Contains(users.Children, u => u.Child("UserName").Value as string == "Ali");
     }
+
+    [Fact]
+    public async Task A_game_that_joined_hosts_the_tournament_itself_when_the_host_closes_and_carries_on()
+    {
+        var tournament = Directory.CreateTempSubdirectory("turnuva-shared-").FullName;
+        var shared = new Dictionary<string, string?> { ["Online:EmbeddedDataDir"] = tournament };
+        var first = await OnlineGame.LaunchAsync(settings: shared);
+        await using var second = await OnlineGame.LaunchAsync(settings: shared);
+        Assert.Null(second.Connection.Embedded);
+        var app = second.Connection.App;
+        var user = await app.Auth.CreateUserWithEmailAndPasswordAsync("veli@example.com", "veli-sifre-1");
+        var node = app.Database.GetReference("Kullanıcılar/" + user.UserId);
+        await node.UpdateChildrenNowAsync(new Dictionary<string, object?> { ["UserName"] = "Veli", ["Score"] = 10 });
+        long? heard = null;
+        node.ValueChanged += (_, e) => heard = e.Snapshot?.Child("Score").Value is { } v ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : heard;
+        second.WaitFor(() => heard == 10, "the subscription through the first game's service");
+
+        await first.DisposeAsync();
+
+        second.WaitFor(() => second.Connection.Embedded is not null, "the second game taking over the tournament");
+        Assert.Contains(second.Log.Lines, l => l.Contains("this game hosts it now", StringComparison.Ordinal));
+        Assert.Equal(second.Connection.Embedded!.BaseAddress.ToString(), File.ReadAllText(Path.Combine(tournament, SharedEmbeddedService.AddressFile)).Trim());
+        // The same session writes on, and the subscription hears it from the service this game now runs.
+        await node.UpdateChildrenNowAsync(new Dictionary<string, object?> { ["Score"] = 25 });
+        second.WaitFor(() => heard == 25, "the subscription after the takeover");
+        // A third game joins the new host.
+        await using var third = await OnlineGame.LaunchAsync(settings: shared);
+        Assert.Null(third.Connection.Embedded);
+        Assert.Equal(second.Connection.Embedded.BaseAddress, third.Connection.ServiceAddress);
+    }
 }

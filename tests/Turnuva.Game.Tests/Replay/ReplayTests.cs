@@ -2,11 +2,9 @@ using System.Numerics;
 using Turnuva.Engine;
 using Turnuva.Engine.UI;
 using Turnuva.Game.Core;
-using Turnuva.Game.Platform.Ads;
-using Turnuva.Game.Replay;
 using Turnuva.Game.Scenes;
-using Turnuva.Game.Tests.Ads;
 using Turnuva.Game.Tests.GamePlay;
+using Turnuva.Play.Replay;
 using Turnuva.Protocol.Games;
 
 namespace Turnuva.Game.Tests.Replay;
@@ -59,12 +57,8 @@ public class ReplayTests
         return record;
     }
 
-    private static ReplayOutcome Replay(GameRecord record)
-    {
-        var log = new EngineLog { WriteToConsole = false };
-        using var ads = new ScriptedAdNetwork(log);
-        return GameReplay.Run(record, w => w.Services.Set<IAdNetwork>(ads));
-    }
+    // The bare play field: no settings, adverts or data folder.
+    private static ReplayOutcome Replay(GameRecord record) => GameReplay.Run(record);
 
     [Fact]
     public void A_scripted_game_replays_to_the_same_checkpoints_and_score_also_from_its_bytes()
@@ -125,6 +119,40 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_game_with_the_leaderboard_opened_over_it_stands_still_meanwhile_and_replays_exactly()
+    {
+        using var s = new GameSession();
+        var c = s.Controller;
+        s.Host.FrameTime = FrameTimeGrid.Seconds(82);
+        c.nextGameSeed = 5;
+        s.Host.Click(s.PlayButton);
+        var at = new Vector2(200, 600);
+        var held = Vector2.Zero;
+        for (var f = 0; f < 700 && !c.gameOver; f++)
+        {
+            if (f == 250) c.OpenScoreList();
+            if (f == 251) held = s.Player.Position;
+            if (f == 280)
+            {
+                Assert.Equal(held, s.Player.Position);
+                c.OpenScoreList();
+            }
+            var tap = f % 23 == 0;
+            if (tap) s.World.Input.PointerDown(at);
+            s.World.Frame(FrameTimeGrid.Seconds(82));
+            if (tap) s.World.Input.PointerUp(at);
+        }
+        Assert.True(s.Host.StepUntil(() => c.gameOver, 2000));
+        c.RePlay();
+        var record = c.lastRecord!;
+
+        Assert.Equal(["1", "0"], record.Events.Where(e => e.Kind == GameEventKind.Pause).Select(e => e.Detail));
+        Assert.True(record.Checkpoints.Length > 3);
+        Assert.Equal(new ReplayOutcome(true, record.Score), Replay(record));
+        Assert.Equal(1f, s.World.Time.TimeScale);
+    }
+
+    [Fact]
     public void Every_game_of_a_run_has_a_seed_of_its_own_also_after_the_scene_is_loaded_again()
     {
         using var s = new GameSession(seed: 7);
@@ -132,7 +160,7 @@ public class ReplayTests
         int SeedOfOneGame()
         {
             var c = s.World.FindObjectOfType<GameController>()!;
-            s.Host.Click(c._player.playButton.GetComponent<Button>()!);
+            s.Host.Click(c.playButton.GetComponent<Button>()!);
             Assert.True(s.Host.StepUntil(() => c.gameOver, 600));
             c.RePlay();
             return c.lastRecord!.Seed;

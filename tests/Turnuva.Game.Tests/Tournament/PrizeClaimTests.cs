@@ -282,7 +282,7 @@ public sealed class PrizeClaimTests
         public async Task SetDateAsync(DateTime end)
         {
             await service.Store.UpdateAsync("Genel_Degiskenler",
-                [new("turnuva_tarihi", end.ToString(Server.Tournament.TournamentClock.Pattern, System.Globalization.CultureInfo.InvariantCulture))]);
+                [new("turnuva_tarihi", end.ToString(Turnuva.Protocol.TournamentDate.Pattern, System.Globalization.CultureInfo.InvariantCulture))]);
             await service.Services.GetRequiredService<Server.Rules.TreeAccess>().FixWinnersAsync(CancellationToken.None);
         }
 

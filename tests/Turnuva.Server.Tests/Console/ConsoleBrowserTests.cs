@@ -343,7 +343,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         Assert.Equal(["bir@turnuva.test", "iki@turnuva.test"], smtp.Messages.Select(m => Assert.Single(m.To.Mailboxes).Address));
         Assert.All(smtp.Messages, m => Assert.Contains("User Name : Çağrı\nScore :900", Assert.IsType<MimeKit.TextPart>(m.Body).Text, StringComparison.Ordinal));
         // Delivered now: there is nothing left to send again, and the kept message is gone.
-        Assert.Null(await ((Storage.IClaimStore)service.Host.Store).ReadUndeliveredAsync(claim.Body["claimId"]!.GetValue<string>()));
+        Assert.Null(await service.Host.Storage.ReadUndeliveredAsync(claim.Body["claimId"]!.GetValue<string>()));
     }
 
     [BrowserFact]
@@ -370,7 +370,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
             "x => { const img = document.evaluate(x + '//img', document).iterateNext(); return img.complete && img.naturalWidth === 64; }", row));
         await ConsoleBrowser.ShotAsync(page, "adverts-1280x720");
 
-        var ads = new AdStore((Storage.SqlTreeStore)world.Service.Host.Store);
+        var ads = new AdStore(world.Service.Host.Storage);
         async Task<AdCreativeStats> Ours() => Assert.Single(await ads.ListAsync(), s => s.Creative.Text == "Kahve dükkânı");
         async Task PressAsync(string action)
         {

@@ -47,7 +47,7 @@ public sealed class ConsoleStoreTests
     private static async Task<(TestService Service, IConsoleStore Console)> StartAsync(string backend)
     {
         var service = await TestService.StartAsync(backend);
-        return (service, (IConsoleStore)service.Host.Store);
+        return (service, service.Host.Storage);
     }
 
     [Theory, SqliteData, PostgresData]
@@ -102,7 +102,7 @@ public sealed class ConsoleStoreTests
         var time = new ManualTime(new DateTimeOffset(2030, 1, 1, 12, 30, 0, TimeSpan.Zero));
         var service = await TestService.StartAsync(backend, TestService.FastSettings(), time);
         await using var _ = service;
-        var console = (IConsoleStore)service.Host.Store;
+        var console = service.Host.Storage;
         var player = await service.NewClient().JoinAsync("Oyuncu", "oyuncu@example.com");   // one score write: 0
         for (var s = 1; s <= 3; s++)
             Assert.Equal(HttpStatusCode.OK, (await player.PatchAsync($"{ApiClient.Users}/{player.Uid}", new JsonObject { ["Score"] = s * 10 })).Status);
@@ -121,10 +121,10 @@ public sealed class ConsoleStoreTests
         var date = TreePath.Combine(TreeKeys.Globals, TreeKeys.TournamentDate);
         var before = await service.Host.Store.ReadAsync(date);
         var update = new TreeUpdate(TreeKeys.Globals, [new(date, TreeNode.Leaf(LeafValue.FromText("2031.01.01-00*00*00"))), new(TreePath.Combine(TreeKeys.Globals, "1th"), TreeNode.Leaf("1500"))]);
-        Assert.Null((await console.WriteAuditedAsync(update, (_, _) => Task.FromResult<Refusal?>(null), "boss@example.com")).Refusal);
+        Assert.Null((await console.WriteAuditedAsync(update, new WriteCheck<Refusal>((_, _) => Task.FromResult<Refusal?>(null)), "boss@example.com")).Declined);
         var refused = await console.WriteAuditedAsync(update with { Changes = [new(date, TreeNode.Leaf(LeafValue.FromText("x")))] },
-            (_, _) => Task.FromResult<Refusal?>(Refusal.InvalidValue("no")), "boss@example.com");
-        Assert.Equal("invalid-value", refused.Refusal!.Code);
+            new WriteCheck<Refusal>((_, _) => Task.FromResult<Refusal?>(Refusal.InvalidValue("no"))), "boss@example.com");
+        Assert.Equal("invalid-value", refused.Declined!.Code);
         // Only what changed is logged: the first prize already was 1500.
         var entry = Assert.Single(await console.ReadAuditAsync(10));
         Assert.Equal(("boss@example.com", date, LeafValue.FromText(before.Value!.GetValue<string>()), LeafValue.FromText("2031.01.01-00*00*00")),

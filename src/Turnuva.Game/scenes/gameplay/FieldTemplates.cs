@@ -1,47 +1,35 @@
 using System.Numerics;
 using Turnuva.Engine;
-using Turnuva.Engine.Physics;
 using Turnuva.Engine.UI;
-using Turnuva.Game.Core;
 using Turnuva.Game.Field;
+using Turnuva.Play;
+using Turnuva.Play.Field;
 
 namespace Turnuva.Game.Scenes.Gameplay;
 
-/// <summary>The templates of the play field: shots, the row holder, the blocks and the bursts.</summary>
+/// <summary>The templates of the play field as the game shows them: the play's own, dressed by <see cref="FieldLooks"/>.</summary>
 internal static class FieldTemplates
 {
-    /// <summary>Side of a block in world units; rows leave a small gap between neighbours.</summary>
-    public const float BlockSize = 1.05f;
+    public static readonly PlayTemplates Play = new(new FieldLooks());
 
-    public static readonly Template Bullet = new("Mermi", go => Shot(go, 0.11f, 0.22f, Palette.Bullet, Palette.Bullet)) { Tag = Tags.Bullet };
+    public static Template Bullet => Play.Bullet;
+    public static Template FireBall => Play.FireBall;
+    public static Template Row => Play.Row;
+    public static Template Block => Play.Block;
+    public static Template StarBlock => Play.StarBlock;
+    public static Template SnowBlock => Play.SnowBlock;
+    public static Template FlashBlock => Play.FlashBlock;
+    public static Template MultiplierBlock => Play.MultiplierBlock;
+    public static Template BlockBurst => FieldLooks.BlockBurst;
+    public static Template BallBurst => FieldLooks.BallBurst;
+}
 
-    public static readonly Template FireBall = new("AtesTopu", go => Shot(go, 0.17f, 0.4f, Palette.FireBallCore, Palette.FireBall)) { Tag = Tags.Bullet };
-
-    /// <summary>The row holder: a row moves as one with its blocks as children.</summary>
-    public static readonly Template Row = new("BlokGlobal", go => go.AddComponent<BlokMove>());
-
-    public static readonly Template Block = new("Blok", go =>
-    {
-        var body = go.AddComponent<SpriteRenderer>();
-        body.Sprite = Pictures.Block;
-        body.Size = new Vector2(BlockSize);
-        body.SortingOrder = 2;
-        BlockCollider(go);
-        var shine = Child(go, "Parlama", new Vector2(0, 0.25f)).AddComponent<SpriteRenderer>();
-        shine.Sprite = Pictures.BlockShine;
-        shine.Size = new Vector2(BlockSize * 0.84f, 0.42f);
-        shine.SortingOrder = 3;
-        var number = Child(go, "Sayi", Vector2.Zero).AddComponent<WorldText>();
-        number.CharacterSize = 0.5f;
-        number.SortingOrder = 10;
-        go.AddComponent<Blocks>();
-    })
-    { Tag = Tags.Block };
-
-    public static readonly Template StarBlock = Special("Star_Blok", Palette.Star, Pictures.Star, null, go => go.AddComponent<StarBlokScript>());
-    public static readonly Template SnowBlock = Special("snow_Blok", Palette.Snow, Pictures.Snowflake, null, go => go.AddComponent<SlowBlokScript>());
-    public static readonly Template FlashBlock = Special("flash_blok", Palette.Flash, Pictures.Bolt, null, null);
-    public static readonly Template MultiplierBlock = Special("blokXpower", Palette.Multiplier, null, "x+1", null);
+/// <summary>The pictures, numbers, bars and bursts of the field's pieces.</summary>
+internal sealed class FieldLooks : IFieldLooks
+{
+    private const float BlockSize = PlayTemplates.BlockSize;
+    // The strips are as wide as the screen; their bodies reach far beyond it.
+    private const float StripWidth = 2 * 8.9f;
 
     /// <summary>Chips in the broken block's colour; the block sets the colour.</summary>
     public static readonly Template BlockBurst = new("BlokKirilma", go =>
@@ -68,53 +56,92 @@ internal static class FieldTemplates
     })
     { Tag = Tags.Vfx };
 
-    /// <summary>The spawner's draw: mostly numbered blocks, one special kind in about every fifteen slots.</summary>
-    public static Template[] RowMix()
+    Template? IFieldLooks.BlockBurst => BlockBurst;
+    Template? IFieldLooks.BallBurst => BallBurst;
+
+    public void Floor(GameObject floor)
     {
-        var mix = new List<Template>();
-        for (var i = 0; i < 26; i++) mix.Add(Block);
-        mix.AddRange(new[] { StarBlock, SnowBlock, FlashBlock, MultiplierBlock });
-        return mix.ToArray();
+        Strip(floor, Pictures.Ground, Color.White, new Vector2(StripWidth, 0.7f), 30);
+        Line(floor, new Vector2(0, 0.35f), Palette.GroundEdge, StripWidth);
     }
 
-    // Bullets are dynamic bodies without gravity: two bodies that the simulation does not move never meet.
-    private static void Shot(GameObject go, float radius, float size, Color core, Color glow)
+    public void Ceiling(GameObject ceiling)
     {
-        var rb = go.AddComponent<Rigidbody2D>();
-        rb.GravityScale = 0;
-        rb.Mass = 0.05f;
-        // The fastest thing on the field: continuous collision keeps it from passing through a block.
-        rb.IsBullet = true;
-        var col = go.AddComponent<CircleCollider2D>();
-        col.Radius = radius;
-        col.Category = Layers.Bullet;
-        col.CollidesWith = Layers.Block | Layers.Wall;
-        var halo = go.AddComponent<SpriteRenderer>();
+        Strip(ceiling, Pictures.HudStrip, Color.White, new Vector2(StripWidth, 1.1f), 30);
+        var glow = new GameObject(ceiling.World, "Parilti", ceiling) { LocalPosition = new Vector2(0, -0.67f) };
+        Strip(glow, Pictures.EdgeGlow, Palette.HudEdge.WithAlpha(0.35f), new Vector2(StripWidth, 0.24f), 29);
+        Line(ceiling, new Vector2(0, -0.55f), Palette.HudEdge, StripWidth);
+    }
+
+    public void Ball(GameObject ball)
+    {
+        var halo = ball.AddComponent<SpriteRenderer>();
+        halo.Sprite = Pictures.Glow;
+        halo.Color = Palette.BallRim.WithAlpha(0.55f);
+        halo.Size = new Vector2(1.3f);
+        halo.SortingOrder = 7;
+        var body = Child(ball, "Govde", Vector2.Zero).AddComponent<SpriteRenderer>();
+        body.Sprite = Pictures.Circle;
+        body.Color = Palette.Ball;
+        body.Size = new Vector2(0.64f);
+        body.SortingOrder = 8;
+        var shine = Child(ball, "Isilti", new Vector2(-0.1f, 0.12f)).AddComponent<SpriteRenderer>();
+        shine.Sprite = Pictures.Circle;
+        shine.Color = Color.White;
+        shine.Size = new Vector2(0.16f);
+        shine.SortingOrder = 9;
+    }
+
+    public void Shot(GameObject shot, bool fireBall)
+    {
+        var (size, core, glow) = fireBall ? (0.4f, Palette.FireBallCore, Palette.FireBall) : (0.22f, Palette.Bullet, Palette.Bullet);
+        var halo = shot.AddComponent<SpriteRenderer>();
         halo.Sprite = Pictures.Glow;
         halo.Color = glow.WithAlpha(0.85f);
         halo.Size = new Vector2(size * 2.2f);
         halo.SortingOrder = 5;
-        var dot = Child(go, "Cekirdek", Vector2.Zero).AddComponent<SpriteRenderer>();
+        var dot = Child(shot, "Cekirdek", Vector2.Zero).AddComponent<SpriteRenderer>();
         dot.Sprite = Pictures.Circle;
         dot.Color = core;
         dot.Size = new Vector2(size);
         dot.SortingOrder = 6;
-        go.AddComponent<mermi>();
     }
 
-    private static Template Special(string name, Color colour, Sprite? icon, string? caption, Action<GameObject>? marker) => new(name, go =>
+    public void Block(GameObject block)
     {
-        var frame = go.AddComponent<SpriteRenderer>();
+        var body = block.AddComponent<SpriteRenderer>();
+        body.Sprite = Pictures.Block;
+        body.Size = new Vector2(BlockSize);
+        body.SortingOrder = 2;
+        var shine = Child(block, "Parlama", new Vector2(0, 0.25f)).AddComponent<SpriteRenderer>();
+        shine.Sprite = Pictures.BlockShine;
+        shine.Size = new Vector2(BlockSize * 0.84f, 0.42f);
+        shine.SortingOrder = 3;
+        var number = Child(block, "Sayi", Vector2.Zero).AddComponent<WorldText>();
+        number.CharacterSize = 0.5f;
+        number.SortingOrder = 10;
+    }
+
+    public void Special(GameObject block, string name)
+    {
+        var (colour, icon, caption) = name switch
+        {
+            "Star_Blok" => (Palette.Star, Pictures.Star, null),
+            "snow_Blok" => (Palette.Snow, Pictures.Snowflake, null),
+            "flash_blok" => (Palette.Flash, Pictures.Bolt, null),
+            _ => (Palette.Multiplier, (Sprite?)null, "x+1"),
+        };
+        var frame = block.AddComponent<SpriteRenderer>();
         frame.Sprite = Pictures.Block;
         frame.Color = colour;
         frame.Size = new Vector2(BlockSize);
         frame.SortingOrder = 1;
-        var body = Child(go, "Govde", Vector2.Zero).AddComponent<SpriteRenderer>();
+        var body = Child(block, "Govde", Vector2.Zero).AddComponent<SpriteRenderer>();
         body.Sprite = Pictures.Block;
         body.Color = Palette.SpecialBody;
         body.Size = new Vector2(BlockSize - 0.12f);
         body.SortingOrder = 2;
-        var mark = Child(go, "Simge", new Vector2(0, 0.09f));
+        var mark = Child(block, "Simge", new Vector2(0, 0.09f));
         if (icon is not null)
         {
             var sr = mark.AddComponent<SpriteRenderer>();
@@ -131,9 +158,8 @@ internal static class FieldTemplates
             text.CharacterSize = 0.4f;
             text.SortingOrder = 10;
         }
-        BlockCollider(go);
         // The bar: a dark track with the fill inside; it travels with the block.
-        var bar = Child(go, "Bar", new Vector2(0, -0.33f));
+        var bar = Child(block, "Bar", new Vector2(0, -0.33f));
         var track = bar.AddComponent<Panel>();
         track.Color = new Color(0, 0, 0, 0.65f);
         track.Sprite = Pictures.Bar;
@@ -147,17 +173,24 @@ internal static class FieldTemplates
         fill.Color = colour;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 1;
-        go.AddComponent<SpecialBlokScript>();
-        marker?.Invoke(go);
-    })
-    { Tag = Tags.SpecialBlock };
+    }
 
-    private static void BlockCollider(GameObject go)
+    private static void Strip(GameObject go, Sprite sprite, Color colour, Vector2 size, int order)
     {
-        var col = go.AddComponent<BoxCollider2D>();
-        col.Size = new Vector2(BlockSize);
-        col.Category = Layers.Block;
-        col.CollidesWith = Layers.Bullet | Layers.BallZone;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.Color = colour;
+        sr.Size = size;
+        sr.SortingOrder = order;
+    }
+
+    private static void Line(GameObject parent, Vector2 local, Color colour, float width)
+    {
+        var go = new GameObject(parent.World, "Cizgi", parent) { LocalPosition = local };
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Color = colour;
+        sr.Size = new Vector2(width, 0.05f);
+        sr.SortingOrder = 31;
     }
 
     private static GameObject Child(GameObject parent, string name, Vector2 local)

@@ -2,6 +2,7 @@ using Turnuva.Engine;
 using Turnuva.Engine.UI;
 using Turnuva.Game.Ads;
 using Turnuva.Game.Core;
+using Turnuva.Play;
 using UiKit = Turnuva.Game.Scenes.Ui;
 
 namespace Turnuva.Game.Scenes.Gameplay;
@@ -35,7 +36,7 @@ internal static class Menus
         play.AddListener(player.StartGame);
         KeyShortcut.For(play, Key.Space, Key.Enter);
         var touch = UiKit.Label(world, "TouchText", play.GameObject, new RectF(-170, 100, 560, 30), "Dokun ya da Boşluk tuşuna bas: zıpla", 20, color: Palette.TextDim);
-        player.playButton = play.GameObject;
+        c.playButton = play.GameObject;
         c.touchText = touch.GameObject;
 
         // The game-over menu.

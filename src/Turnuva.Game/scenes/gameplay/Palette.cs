@@ -1,22 +1,13 @@
 using Turnuva.Engine;
+using Turnuva.Play.Field;
 
 namespace Turnuva.Game.Scenes.Gameplay;
 
 /// <summary>Colours of the game scene: the block colour tables and the colours of the pieces around them.</summary>
 internal static class Palette
 {
-    /// <summary>Block colours: saturated and dark enough that a white number with an outline reads on each.</summary>
-    public static readonly Color[] Blocks =
-    {
-        Color.FromHex("#E53935"), // red
-        Color.FromHex("#8E24AA"), // purple
-        Color.FromHex("#1E88E5"), // blue
-        Color.FromHex("#00897B"), // teal
-        Color.FromHex("#43A047"), // green
-        Color.FromHex("#F4511E"), // deep orange
-        Color.FromHex("#3949AB"), // indigo
-        Color.FromHex("#D81B60"), // pink
-    };
+    /// <summary>Block colours; the play field's own (each block draws its colour in play).</summary>
+    public static Color[] Blocks => PlayField.BlockColours;
 
     public static readonly Color Ball = Color.FromHex("#FFF3C4");
     public static readonly Color BallRim = Color.FromHex("#FFB300");

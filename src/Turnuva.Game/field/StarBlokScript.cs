@@ -1,8 +1,0 @@
-using Turnuva.Engine;
-
-namespace Turnuva.Game.Field;
-
-/// <summary>Marks a star special block; carries no behaviour (the block's name selects its effect).</summary>
-public sealed class StarBlokScript : Behaviour
-{
-}
