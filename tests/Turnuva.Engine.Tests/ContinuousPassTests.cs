@@ -82,13 +82,15 @@ public class ContinuousPassTests
             root.AddComponent(new CircleCollider2D { Radius = 0.25f });
             root.AddComponent(new CircleCollider2D { Radius = 0.35f, IsTrigger = true });
             root.AddComponent<Bouncer>();
-        }) { Tag = "Ball" };
+        })
+        { Tag = "Ball" };
         var bullet = new Template("Bullet", root =>
         {
             root.AddComponent(new Rigidbody2D { GravityScale = 0, Mass = 0.05f, IsBullet = true });
             root.AddComponent(new CircleCollider2D { Radius = 0.05f });
             root.AddComponent<Bouncer>();
-        }) { Tag = "Bullet" };
+        })
+        { Tag = "Bullet" };
         w.CreateObject("Rain").AddComponent(new Rain { Ball = ball, Bullet = bullet });
     }
 

@@ -9,9 +9,9 @@ using Turnuva.Engine.UI;
 using Turnuva.Game.Core;
 using Turnuva.Game.Platform;
 using Turnuva.Game.Platform.Settings;
+using Turnuva.Game.Scenes;
 using Turnuva.Play;
 using Turnuva.Play.Replay;
-using Turnuva.Game.Scenes;
 
 namespace Turnuva.Bench.Trace;
 
