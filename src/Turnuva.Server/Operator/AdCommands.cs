@@ -20,16 +20,16 @@ internal static class AdCommands
 
     public static async Task<int> RunAsync(string command, string[] args, TextWriter output, TextWriter error)
     {
-        var positional = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-        var options = args.Skip(positional.Length).ToList();
-        var seconds = TakeOption(options, "--seconds=");
-        var unit = TakeOption(options, "--unit=") ?? "";
+        var words = new CommandArguments(args);
+        var positional = words.Positional;
+        var seconds = words.Take("--seconds=");
+        var unit = words.Take("--unit=") ?? "";
         if (positional.Length != (command == "ad-add" ? 4 : 0) || (command != "ad-add" && (seconds is not null || unit.Length > 0)))
         {
             await error.WriteLineAsync(OperatorCommands.Usage + "\n" + Usage);
             return 2;
         }
-        var settings = ServiceSettingsLoader.Load(ServiceSettingsLoader.Build(options.ToArray()));
+        var settings = ServiceSettingsLoader.Load(ServiceSettingsLoader.Build(words.Options.ToArray()));
         await using var store = StoreFactory.Create(settings, ValueRules.Indexed, NullLoggerFactory.Instance);
         await store.InitializeAsync();
         var ads = new AdStore(store);
@@ -84,14 +84,5 @@ internal static class AdCommands
         await ads.AddAsync(creative, png);
         await output.WriteLineAsync($"added {creative.Format} advert {creative.Id}");
         return 0;
-    }
-
-    private static string? TakeOption(List<string> options, string prefix)
-    {
-        var i = options.FindIndex(o => o.StartsWith(prefix, StringComparison.Ordinal));
-        if (i < 0) return null;
-        var value = options[i][prefix.Length..];
-        options.RemoveAt(i);
-        return value;
     }
 }

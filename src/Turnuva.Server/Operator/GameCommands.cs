@@ -20,10 +20,10 @@ internal static class GameCommands
 
     public static async Task<int> RunAsync(string command, string[] args, TextWriter output, TextWriter error)
     {
-        var positional = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-        var options = args.Skip(positional.Length).ToList();
-        var player = TakeOption(options, "--player=");
-        var limitText = TakeOption(options, "--limit=");
+        var words = new CommandArguments(args);
+        var positional = words.Positional;
+        var player = words.Take("--player=");
+        var limitText = words.Take("--limit=");
         var limit = 100;
         var filter = command == "games" && positional.Length == 1 ? positional[0] : "refused";
         var fits = command == "games"
@@ -35,7 +35,7 @@ internal static class GameCommands
             await error.WriteLineAsync(OperatorCommands.Usage);
             return 2;
         }
-        var settings = ServiceSettingsLoader.Load(ServiceSettingsLoader.Build(options.ToArray()));
+        var settings = ServiceSettingsLoader.Load(ServiceSettingsLoader.Build(words.Options.ToArray()));
         await using var store = StoreFactory.Create(settings, Rules.ValueRules.Indexed, NullLoggerFactory.Instance);
         await store.InitializeAsync();
         if (command == "verify-again")
@@ -62,13 +62,4 @@ internal static class GameCommands
         DateTimeOffset.FromUnixTimeMilliseconds(g.ArrivedAtMs).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture));
 
     private static string Number(int? n) => n?.ToString(CultureInfo.InvariantCulture) ?? "-";
-
-    private static string? TakeOption(List<string> options, string prefix)
-    {
-        var i = options.FindIndex(o => o.StartsWith(prefix, StringComparison.Ordinal));
-        if (i < 0) return null;
-        var value = options[i][prefix.Length..];
-        options.RemoveAt(i);
-        return value;
-    }
 }

@@ -19,8 +19,9 @@ internal static class MailCommands
 
     public static async Task<int> RunAsync(string command, string[] args, TextWriter output, TextWriter error)
     {
-        var positional = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-        var settingArgs = args.Skip(positional.Length).ToArray();
+        var words = new CommandArguments(args);
+        var positional = words.Positional;
+        var settingArgs = words.Options.ToArray();
         if (positional.Length > (command == "claims" ? 1 : 0))
         {
             await error.WriteLineAsync(OperatorCommands.Usage);

@@ -29,8 +29,9 @@ internal static class OperatorCommands
         if (MailCommands.Handles(command)) return await MailCommands.RunAsync(command, args, output, error);
         if (AdCommands.Handles(command)) return await AdCommands.RunAsync(command, args, output, error);
         if (GameCommands.Handles(command)) return await GameCommands.RunAsync(command, args, output, error);
-        var positional = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-        var settingArgs = args.Skip(positional.Length).ToArray();
+        var words = new CommandArguments(args);
+        var positional = words.Positional;
+        var settingArgs = words.Options.ToArray();
         var needed = command switch { "read" => 1, "set" => 2, "create-admin" => 1, "seed" => 0, _ => -1 };
         if (needed < 0 || positional.Length != needed)
         {
