@@ -34,7 +34,7 @@ foreach (var make in targets)
     if (Runs("updates")) { await using var target = make(); await ScoreUpdates.RunAsync(target, duration, report); }
     if (Runs("reads"))
     {
-        foreach (var users in quick ? new[] { 10_000 } : [10_000, 100_000])
+        foreach (var users in quick ? new[] { 1_000, 10_000 } : [1_000, 10_000, 100_000])
         {
             await using var target = make();
             await WholeNodeRead.RunAsync(target, users, users >= 100_000 ? 10 : 20, report);

@@ -5,7 +5,8 @@ using Turnuva.Server;
 using Turnuva.Server.Operator;
 
 // The standalone service. With no command (or "serve") it serves; the other commands are the
-// operators' tools over the same settings: read, set, create-admin, seed, and the house adverts' ad-add, ad-list, ad-stats.
+// operators' tools over the same settings: read, set, create-admin, seed, the house adverts' ad-add, ad-list, ad-stats,
+// and the game records' games and verify-again.
 var command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "serve";
 var rest = args.Length > 0 && !args[0].StartsWith('-') ? args[1..] : args;
 

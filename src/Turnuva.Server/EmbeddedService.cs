@@ -14,8 +14,8 @@ public sealed class EmbeddedServiceOptions
     public bool SeedDefaults { get; init; } = true;
 
     /// <summary>
-    /// Token lifetimes, throttling and so on; null takes the defaults. Everything in it is kept but
-    /// the storage, the address and the seeding, which are set here.
+    /// Token lifetimes, throttling and so on; null takes the defaults (with one replay worker).
+    /// Everything in it is kept but the storage, the address and the seeding, which are set here.
     /// </summary>
     public ServiceSettings? Settings { get; init; }
 
@@ -54,7 +54,9 @@ public sealed class EmbeddedService : IAsyncDisposable
 
     public static async Task<EmbeddedService> StartAsync(EmbeddedServiceOptions options, CancellationToken ct = default)
     {
-        var given = options.Settings ?? new ServiceSettings();
+        // By default one replay worker: the game's own frames need the other cores, and one worker
+        // replays a game in a fraction of a second, far faster than the players of one computer finish them.
+        var given = options.Settings ?? new ServiceSettings { Scores = new() { ReplayWorkers = 1 } };
         var mail = given.Mail with { Recipients = [.. given.Mail.Recipients] };
         // Without a mail server the claims land as .eml files in a folder beside the database.
         if (!mail.SendsMail && !Path.IsPathRooted(mail.DropFolder))

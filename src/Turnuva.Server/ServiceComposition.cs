@@ -62,6 +62,11 @@ internal static class ServiceComposition
         services.AddSingleton(settings.Ads);
         services.AddSingleton<AdStore>();
         AddPrizeClaims(services, settings);
+        services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<SqlTreeStore>());
+        services.AddSingleton<RecordChecks>();
+        services.AddSingleton<ReplayQueue>();
+        services.AddHostedService(sp => sp.GetRequiredService<ReplayQueue>());
+        services.AddSingleton<GameRecords>();
         services.AddSingleton<IConsoleStore>(sp => sp.GetRequiredService<SqlTreeStore>());
         services.AddSingleton<Console.ConsoleWrites>();
         Console.ConsoleEndpoints.AddConsole(services);
@@ -104,6 +109,7 @@ internal static class ServiceComposition
         AdEndpoints.Map(app);
         TournamentEndpoints.Map(app);
         ClaimEndpoints.Map(app);
+        GameEndpoints.Map(app);
         Console.ConsoleEndpoints.Map(app);
         LogMailRoute(logger, settings.Mail);
     }

@@ -127,7 +127,7 @@ public sealed record ServiceSettings
     /// <summary>The house-ad network.</summary>
     public Ads.AdSettings Ads { get; set; } = new();
     /// <summary>Game tickets, record replays and which score raises count ("Service:Scores").</summary>
-    public Verification.ScoreSettings Scores { get; set; } = new();
+    public Verification.VerifiedScoreSettings Scores { get; set; } = new();
 
     /// <summary>Names the storage and address only: the connection string and the mail password are secrets.</summary>
     public override string ToString() => $"ServiceSettings {{ Storage = {Storage}, Urls = {Urls} }}";

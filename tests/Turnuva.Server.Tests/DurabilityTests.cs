@@ -22,6 +22,28 @@ public sealed class DurabilityTests
         Assert.Equal("wal", await command.ExecuteScalarAsync());
     }
 
+    // The server's own default may be "off"; the operator's connection string decides otherwise.
+    public static IEnumerable<object?[]> CommitLevels =>
+    [
+        [null, "on"],
+        ["-c synchronous_commit=off", "off"],
+        ["-c synchronous_commit=remote_apply", "remote_apply"],
+    ];
+
+    [Theory]
+    [RowsOn(Backends.Postgres, nameof(CommitLevels))]
+    public async Task Postgres_commits_wait_for_the_disk_unless_the_connection_string_says_otherwise(string backend, string? options, string level)
+    {
+        Assert.Equal(Backends.Postgres, backend);
+        var builder = new Npgsql.NpgsqlConnectionStringBuilder(Backends.PostgresConnectionString) { Options = options };
+        await using var store = new Turnuva.Server.Storage.PostgresTreeStore(builder.ConnectionString, 4, Turnuva.Server.Rules.ValueRules.Indexed,
+            Microsoft.Extensions.Logging.Abstractions.NullLogger<Turnuva.Server.Storage.PostgresTreeStore>.Instance);
+        await using var connection = await store.OpenConnectionAsync(CancellationToken.None);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SHOW synchronous_commit";
+        Assert.Equal(level, await command.ExecuteScalarAsync());
+    }
+
     [Fact]
     public async Task A_service_killed_during_writes_keeps_every_write_it_acknowledged()
     {

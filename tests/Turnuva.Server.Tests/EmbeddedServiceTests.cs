@@ -106,4 +106,33 @@ public sealed class EmbeddedServiceTests
         await Assert.ThrowsAsync<InvalidOperationException>(() => service.Host.MakeAdministratorAsync("nobody@example.com"));
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(ApiClient.Globals)).Status);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_game_says_whether_its_service_takes_only_verified_scores_and_hands_it_the_replayer(bool verifiedOnly)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "turnuva-tests", Guid.NewGuid().ToString("N") + ".db");
+        var replayer = new FakeReplayer();
+        // The settings say otherwise; the game's own word counts.
+        var settings = TestService.FastSettings();
+        settings.Scores.VerifiedOnly = !verifiedOnly;
+        await using var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions
+        {
+            DatabasePath = path,
+            Settings = settings,
+            Replayer = replayer,
+            VerifiedScoresOnly = verifiedOnly,
+        });
+        using var player = await new ApiClient(service.BaseAddress).JoinAsync("oyuncu");
+        var bare = await player.PatchAsync($"{ApiClient.Users}/{player.Uid}", new JsonObject { ["Score"] = 50 });
+        Assert.Equal(verifiedOnly ? HttpStatusCode.Forbidden : HttpStatusCode.OK, bare.Status);
+
+        var record = GamePlay.Record(Protocol.Games.GameRecord.NewGameId(), false, 9, 10, 70);
+        await GamePlay.SendAsync(player, record);
+        Assert.Equal("verified", (await GamePlay.SettledAsync(player, record.GameId))["state"]!.GetValue<string>());
+        Assert.Equal(1, replayer.ReplaysOf(record.GameId));
+        await ApiClient.MustAsync(player.PatchAsync($"{ApiClient.Users}/{player.Uid}", new JsonObject { ["Score"] = verifiedOnly ? 70 : 120 }));
+        Assert.Equal(verifiedOnly, (await GamePlay.StateAsync(player, record.GameId)).Body!["counted"]!.GetValue<bool>());
+    }
 }

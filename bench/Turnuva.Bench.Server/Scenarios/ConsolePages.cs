@@ -15,7 +15,7 @@ internal static partial class ConsolePages
     public static async Task RunAsync(Target target, int users, int reads, TextWriter report)
     {
         await using var host = await target.StartAsync();
-        await Seed.UsersAsync(host.Store, users);
+        await Seed.UsersAsync(host.Store, users, target);
         using var api = Api.Client(host.BaseAddress);
         const string mail = "operator@bench.invalid";
         await Api.SignUpAsync(api, mail);

@@ -38,7 +38,7 @@ internal static class Leaderboard
             rankTop.Add(await TimeAsync(() => GetAsync(http, topToken, Rank(topUid))));
             rankLow.Add(await TimeAsync(() => GetAsync(http, lowToken, Rank(lowUid))));
         }
-        var store = (IServiceStore)host.Store;
+        var store = (IServiceStore)host.Services.GetService(typeof(IServiceStore))!;
         var onStore = new List<double>();
         var rankOnStore = new List<double>();
         for (var i = 0; i < builds; i++)

@@ -6,14 +6,15 @@ namespace Turnuva.Bench.Server.Scenarios;
 
 /// <summary>
 /// Score writes through HTTP by 64 players among many seeded users, first with no subscriber and
-/// then while one leaderboard subscription (orderBy Score, last 20) is open and read.
+/// then while one leaderboard subscription (orderBy Score, last 20) is open and read. Most writes
+/// are far from the top; a few enter the top 20, so the subscription's result changes too.
 /// </summary>
 internal static class LeaderboardWrites
 {
     public static async Task RunAsync(Target target, int users, TimeSpan duration, TextWriter report)
     {
         await using var host = await target.StartAsync();
-        await Seed.UsersAsync(host.Store, users);
+        await Seed.UsersAsync(host.Store, users, target);
         using var http = Api.Client(host.BaseAddress);
         var players = await Task.WhenAll(Enumerable.Range(0, ScoreUpdates.Clients).Select(async i =>
         {
@@ -63,8 +64,10 @@ internal static class LeaderboardWrites
             while (stop.Elapsed < duration)
             {
                 var t = Stopwatch.GetTimestamp();
-                // Scores of players far from the top, as most writes of a big tournament are.
-                await Api.PatchAsync(http, p.token, $"{Api.Users}/{p.uid}", $"{{\"Score\":{++n % 1000}}}");
+                // Scores of players far from the top, as most writes of a big tournament are; one in
+                // a hundred goes above every seeded score, into the top 20, and changes the board.
+                var score = ++n % 100 == 0 ? 10_000 + n : n % 1000;
+                await Api.PatchAsync(http, p.token, $"{Api.Users}/{p.uid}", $"{{\"Score\":{score}}}");
                 latencies.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
             return n;

@@ -40,6 +40,28 @@ internal static class ScoreUpdates
         var httpRate = counts.Sum() / elapsed;
         report.WriteLine($"| {target.Name} | score updates via HTTP, {Clients} clients | {httpRate:F0} /s | {Stats.Summary(latencies.ToList())} |");
 
+        // The same writes through the access rules and the account's write allowance, without HTTP:
+        // what the service adds on the store's side of a request.
+        var access = (Turnuva.Server.Rules.TreeAccess)host.Services.GetService(typeof(Turnuva.Server.Rules.TreeAccess))!;
+        var ruled = new ConcurrentBag<double>();
+        stop.Restart();
+        counts = await Task.WhenAll(players.Select(p => Task.Run(async () =>
+        {
+            var n = 0;
+            var caller = new Turnuva.Server.Rules.Caller(p.uid, () => Task.FromResult<string?>(null));
+            while (stop.Elapsed < duration)
+            {
+                var t = Stopwatch.GetTimestamp();
+                var update = Turnuva.Server.Rules.UpdateParser.FromPairs($"{Api.Users}/{p.uid}",
+                    [new("Score", Turnuva.Server.Storage.TreeNode.Leaf((++n).ToString(System.Globalization.CultureInfo.InvariantCulture)))], out _)!;
+                var outcome = await access.WriteAsync(caller, update, CancellationToken.None);
+                if (outcome.Refusal is { } refusal) throw new InvalidOperationException(refusal.Message);
+                ruled.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            return n;
+        })));
+        var ruledRate = counts.Sum() / stop.Elapsed.TotalSeconds;
+
         var direct = new ConcurrentBag<double>();
         stop.Restart();
         counts = await Task.WhenAll(players.Select(p => Task.Run(async () =>
@@ -55,6 +77,7 @@ internal static class ScoreUpdates
         })));
         elapsed = stop.Elapsed.TotalSeconds;
         var directRate = counts.Sum() / elapsed;
+        report.WriteLine($"| {target.Name} | beside it: same updates with the access rules, no HTTP, {Clients} tasks | {ruledRate:F0} /s | {Stats.Summary(ruled.ToList())} |");
         report.WriteLine($"| {target.Name} | beside it: same updates directly on the store, {Clients} tasks | {directRate:F0} /s (HTTP reaches {httpRate / directRate:F2} of it) | {Stats.Summary(direct.ToList())} |");
         // pgbench's clients each hold a server connection; a shared server's default limit of 100
         // does not leave room for 64 of them beside the service's pool.

@@ -55,6 +55,8 @@ internal sealed partial class Target : IAsyncDisposable
         SubscriptionsPerAccount = 1_000_000,
         SubscriptionsPerAddress = 1_000_000,
         QueuedPasswordHashes = 1_000_000,
+        // The load driver writes scores as the game did before it sent game records.
+        Scores = new() { VerifiedOnly = false },
     };
 
     public Task<ServiceHost> StartAsync(int passwordIterations = 1_000) => ServiceHost.StartAsync(Settings(passwordIterations));
@@ -67,7 +69,7 @@ internal sealed partial class Target : IAsyncDisposable
         foreach (var arg in new[] { "serve", $"--Service:Storage={Kind}", $"--Service:ConnectionString={ConnectionString}",
                      "--Service:Urls=http://127.0.0.1:0", "--Service:PasswordIterations=1000", "--Logging:LogLevel:Default=Warning",
                      "--Service:SignUpsPerAddress=1000000", "--Service:WritesPerAccountPerSecond=1000000",
-                     "--Service:SubscriptionsPerAccount=1000000", "--Service:SubscriptionsPerAddress=1000000", "--Service:QueuedPasswordHashes=1000000",
+                     "--Service:SubscriptionsPerAccount=1000000", "--Service:SubscriptionsPerAddress=1000000", "--Service:QueuedPasswordHashes=1000000", "--Service:Scores:VerifiedOnly=false",
                      "--Logging:LogLevel:Turnuva.Server=Information",
                      // A refused request is one log line; under load that is thousands a second.
                      "--Logging:LogLevel:Turnuva.Server.Requests=Error" }.Concat(extraArgs))

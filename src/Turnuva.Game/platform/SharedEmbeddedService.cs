@@ -133,6 +133,8 @@ public sealed class SharedEmbeddedService : IAsyncDisposable
             SeedDefaults = true,
             LoggerFactory = _logging,
             Port = port,
+            // The game sends no game records yet, so its scores are taken as written.
+            VerifiedScoresOnly = false,
         }, ct);
 
     // The host holds the lock for as long as it runs, and the system lets it go when its process

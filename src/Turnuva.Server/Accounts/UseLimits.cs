@@ -30,6 +30,9 @@ internal sealed class UseLimits(IServiceStore store, ServiceSettings settings, T
     /// <summary>The allowance key of an account's tree writes, which the write itself takes in its own transaction.</summary>
     public static string WriteKeyOf(string uid) => Key("w", uid);
 
+    /// <summary>The allowance key of an account's game tickets and records, taken in the store with each.</summary>
+    public static string GamesKeyOf(string uid) => Key("g", uid);
+
     /// <summary>Opens a subscription's lease; null when it may stay open, else why not.</summary>
     public async Task<(string? LeaseId, Refusal? Refusal)> OpenSubscriptionAsync(string uid, string address, CancellationToken ct)
     {

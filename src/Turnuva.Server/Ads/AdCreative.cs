@@ -12,3 +12,6 @@ internal sealed record AdCreativeStats(AdCreative Creative, long Impressions, lo
 
 /// <summary>What a serve request hands out: the creative and the impression id its events name.</summary>
 internal sealed record AdServed(string ImpressionId, AdCreative Creative);
+
+/// <summary>An impression served to a player: its format, whether it was watched to its end, and when it was served.</summary>
+internal sealed record ServedImpression(string Id, string Format, bool Completed, long ServedAtMs);

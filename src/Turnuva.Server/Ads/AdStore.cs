@@ -20,6 +20,8 @@ internal sealed class AdStore(SqlTreeStore store)
         "CREATE INDEX IF NOT EXISTS ad_creatives_format ON ad_creatives (format, unit)",
         "CREATE TABLE IF NOT EXISTS ad_impressions (id TEXT NOT NULL PRIMARY KEY, creative_id TEXT NOT NULL, uid TEXT NOT NULL, format TEXT NOT NULL, served_at BIGINT NOT NULL, shown BIGINT NOT NULL DEFAULT 0, completed BIGINT NOT NULL DEFAULT 0, clicked BIGINT NOT NULL DEFAULT 0)",
         "CREATE INDEX IF NOT EXISTS ad_impressions_served ON ad_impressions (served_at)",
+        // A game's checks look up the adverts served to its player during it.
+        "CREATE INDEX IF NOT EXISTS ad_impressions_player ON ad_impressions (uid, served_at)",
         // Creatives the operators took out of rotation for now; kept apart so that a database made before it needs no change of its tables.
         "CREATE TABLE IF NOT EXISTS ad_disabled (id TEXT NOT NULL PRIMARY KEY)",
     ];
@@ -168,6 +170,31 @@ internal sealed class AdStore(SqlTreeStore store)
         var days = new Dictionary<long, long>();
         while (await reader.ReadAsync(ct)) days[Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture)] = reader.GetInt64(1);
         return days;
+    }
+
+    /// <summary>The impressions among <paramref name="ids"/> that were served to the player, with what became of them.</summary>
+    public async Task<IReadOnlyDictionary<string, ServedImpression>> ServedToAsync(string uid, IReadOnlyCollection<string> ids, CancellationToken ct = default)
+    {
+        var found = new Dictionary<string, ServedImpression>(StringComparer.Ordinal);
+        if (ids.Count == 0) return found;
+        await using var connection = await store.OpenConnectionAsync(ct);
+        foreach (var id in ids)
+        {
+            await using var command = Sql.Command(connection, null,
+                "SELECT format, completed, served_at FROM ad_impressions WHERE id = @id AND uid = @uid", ("@id", id), ("@uid", uid));
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            if (await reader.ReadAsync(ct)) found[id] = new ServedImpression(id, reader.GetString(0), reader.GetInt64(1) == 1, reader.GetInt64(2));
+        }
+        return found;
+    }
+
+    /// <summary>Full-screen adverts (interstitial and rewarded) served to the player from <paramref name="fromMs"/> to <paramref name="toMs"/>.</summary>
+    public async Task<long> FullScreenServedAsync(string uid, long fromMs, long toMs, CancellationToken ct = default)
+    {
+        await using var connection = await store.OpenConnectionAsync(ct);
+        return Convert.ToInt64(await Sql.ScalarAsync(connection, null,
+            "SELECT COUNT(*) FROM ad_impressions WHERE uid = @uid AND served_at >= @from AND served_at <= @to AND format IN (@i, @r)",
+            ("@uid", uid), ("@from", fromMs), ("@to", toMs), ("@i", AdFormat.Interstitial), ("@r", AdFormat.Rewarded)), CultureInfo.InvariantCulture);
     }
 
     public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));

@@ -63,6 +63,7 @@ internal static class ConsoleEndpoints
         WinnersPage.Map(secured);
         PicturesPage.Map(secured);
         AdvertsPage.Map(secured);
+        VerificationPage.Map(secured);
     }
 
     /// <summary>

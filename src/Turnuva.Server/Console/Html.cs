@@ -29,6 +29,7 @@ internal static class Html
         ("/console/tournament", "Turnuva"),
         ("/console/winners", "Kazananlar"),
         ("/console/adverts", "Reklamlar"),
+        ("/console/verification", "Doğrulama"),
         ("/console/pictures", "Grafikler"),
     ];
 

@@ -40,8 +40,16 @@ internal static class JsonBody
 
     private static bool IsStorable(string text) => !text.Contains('\0') && Text.IsWellFormed(text);
 
-    public static async Task<(JsonDocument? Document, Refusal? Refusal)> ReadAsync(HttpContext context)
+    public static async Task<(JsonDocument? Document, Refusal? Refusal)> ReadAsync(HttpContext context, long maxBytes = MaxBytes)
     {
+        var limit = maxBytes >= 1024 * 1024 ? $"{maxBytes / (1024 * 1024)} MiB" : $"{maxBytes / 1024} KiB";
+        if (maxBytes < MaxBytes)
+        {
+            if (context.Request.ContentLength > maxBytes)
+                return (null, new Refusal(RefusalCodes.BodyTooLarge, $"The request body is larger than {limit}."));
+            if (context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+                size.MaxRequestBodySize = maxBytes;
+        }
         try
         {
             // Two levels for the body object and its "values"; the values themselves may nest 32 deep.
@@ -56,7 +64,7 @@ internal static class JsonBody
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return (null, new Refusal(RefusalCodes.BodyTooLarge, "The request body is larger than 1 MiB."));
+            return (null, new Refusal(RefusalCodes.BodyTooLarge, $"The request body is larger than {limit}."));
         }
         catch (JsonException e) when (e.Message.Contains("depth", StringComparison.OrdinalIgnoreCase))
         {

@@ -21,12 +21,14 @@ internal static class OperatorCommands
         "       Turnuva.Server seed [settings]\n" +
         MailCommands.Usage +
         AdCommands.Usage + "\n" +
+        GameCommands.Usage + "\n" +
         "settings: --Service:Storage=Sqlite|Postgres --Service:ConnectionString=<file or connection string>";
 
     public static async Task<int> RunAsync(string command, string[] args, TextWriter output, TextWriter error)
     {
         if (MailCommands.Handles(command)) return await MailCommands.RunAsync(command, args, output, error);
         if (AdCommands.Handles(command)) return await AdCommands.RunAsync(command, args, output, error);
+        if (GameCommands.Handles(command)) return await GameCommands.RunAsync(command, args, output, error);
         var positional = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         var settingArgs = args.Skip(positional.Length).ToArray();
         var needed = command switch { "read" => 1, "set" => 2, "create-admin" => 1, "seed" => 0, _ => -1 };

@@ -78,7 +78,7 @@ internal sealed class TreeAccess(IServiceStore store, Tournament.TournamentClock
     {
         // Once the end has passed, the winners are fixed before anything else can move the ranking.
         if (await TouchesRankingAsync(caller, update, ct)) await FixWinnersAsync(ct);
-        var rules = new WriteRules(caller, clock);
+        var rules = new WriteRules(caller, clock, settings.Scores);
         var key = idempotencyKey is null ? null
             : new WriteKey(caller.Uid, idempotencyKey, time.GetUtcNow().ToUnixTimeMilliseconds(), (long)settings.WriteKeyLifetime.TotalMilliseconds);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();

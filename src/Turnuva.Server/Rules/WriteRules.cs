@@ -7,7 +7,7 @@ namespace Turnuva.Server.Rules;
 /// Who may write what. Checked inside the write transaction against the tree as it then stands, so
 /// that a name is unique and a winner record names the player at that place when the write commits.
 /// </summary>
-internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock)
+internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock, Verification.VerifiedScoreSettings? scores = null)
 {
     private IReadOnlyList<RankedUser>? ranking;
     private bool? isAdmin;
@@ -89,9 +89,11 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
                     && next > (LeafValue.TryReadWholeNumber(await view.GetLeafAsync(path), out var stored) ? stored : 0))
                     return Refusal.TournamentOver("The tournament has ended; scores no longer grow until a new tournament date is set.");
                 // Every walk over the users reads each node's name, so a node is made with its name first.
-                return namesInThisUpdate.Contains(uid) || await view.GetLeafAsync(UserNamePath(uid)) is not null
-                    ? null
-                    : Refusal.PermissionDenied("A user node is created with its \"UserName\" first; a score alone cannot be stored.");
+                if (!namesInThisUpdate.Contains(uid) && await view.GetLeafAsync(UserNamePath(uid)) is null)
+                    return Refusal.PermissionDenied("A user node is created with its \"UserName\" first; a score alone cannot be stored.");
+                // A player's own total rises by verified games only; the administrator's writes of
+                // other players' scores, like the reset and the operators' commands, are its own business.
+                return scores is { VerifiedOnly: true } && uid == caller.Uid ? await CheckVerifiedRaiseAsync(view, uid, path, json, scores) : null;
 
             case [TreeKeys.Users, _, ..]:
                 return Refusal.PermissionDenied("A user node holds only \"UserName\" and \"Score\".");
@@ -109,6 +111,40 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
             default:
                 return Refusal.PermissionDenied($"\"{path}\" is not a place the game writes.");
         }
+    }
+
+    /// <summary>
+    /// A raise of the player's own score is taken when it equals the scores of its oldest verified
+    /// games not yet counted (in the order their records came), or else of a run of them that
+    /// starts later; those games are counted with it.
+    /// Otherwise it waits while a game of the player is still being replayed, and is refused when none is.
+    /// </summary>
+    private static async Task<Refusal?> CheckVerifiedRaiseAsync(ITreeView view, string uid, string path, string json, Verification.VerifiedScoreSettings scores)
+    {
+        var old = LeafValue.TryReadWholeNumber(await view.GetLeafAsync(path), out var stored) ? stored : 0;
+        if (!LeafValue.TryReadWholeNumber(json, out var next) || next <= old) return null;
+        var raise = next - old;
+        var games = await view.UncountedGamesAsync(uid);
+        var verified = games.Where(g => g.State == GameStates.Verified).ToList();
+        // The oldest games first, as a game sends its scores in order. Failing that, a run that
+        // starts at a later game: a game whose score write never came (refused once the tournament
+        // had ended, or lost with its client) must not block every game after it. Either way each
+        // game counts once, and only verified games count.
+        for (var start = 0; start < verified.Count; start++)
+        {
+            long sum = 0;
+            for (var end = start; end < verified.Count && sum < raise; end++)
+            {
+                sum += verified[end].Score;
+                if (sum != raise) continue;
+                view.CountGames(verified.Skip(start).Take(end - start + 1).Select(g => g.GameId));
+                return null;
+            }
+        }
+        if (games.Any(g => g.State == GameStates.Pending))
+            return new Refusal(RefusalCodes.VerificationPending, "A game of this player is still being verified; send the score again later.")
+            { RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling(scores.PendingRetryAfter.TotalSeconds)) };
+        return new Refusal(RefusalCodes.ScoreNotVerified, $"The score may rise only by the scores of verified games not yet counted; a raise of {raise} is not one.");
     }
 
     // Read only when a rule needs it: a player's own score, the most common write, does not.

@@ -18,4 +18,10 @@ internal interface ITreeView
 
     /// <summary>The paths of the leaves under <paramref name="path"/> (not the path itself).</summary>
     Task<IReadOnlyList<string>> LeafPathsUnderAsync(string path);
+
+    /// <summary>The player's games not yet counted that may still count (pending or verified), oldest record first.</summary>
+    Task<IReadOnlyList<UncountedGame>> UncountedGamesAsync(string uid);
+
+    /// <summary>Notes games that the write counts: they are marked in the write's own transaction, if it is made.</summary>
+    void CountGames(IEnumerable<string> gameIds);
 }

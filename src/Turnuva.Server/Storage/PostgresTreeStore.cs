@@ -44,6 +44,12 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         // 100,000 players. Compilation is left off unless the operator's connection string asks.
         if (builder.Options is not { } options || !options.Contains("jit", StringComparison.OrdinalIgnoreCase))
             builder.Options = (builder.Options is { Length: > 0 } o ? o + " " : "") + "-c jit=off";
+        // A write is acknowledged once its commit is on disk, whatever the server's default: a
+        // server set to "off" would otherwise lose acknowledged writes in a crash. The batch shares
+        // one durable commit among its writers, so this costs a flush per batch, not per write. An
+        // operator who wants another level (waiting for standbys, say) names it here the same way.
+        if (!builder.Options.Contains("synchronous_commit", StringComparison.OrdinalIgnoreCase))
+            builder.Options += " -c synchronous_commit=on";
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
@@ -72,7 +78,11 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.write_keys (uid TEXT NOT NULL, wkey TEXT NOT NULL, version TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (uid, wkey))",
         $"CREATE INDEX IF NOT EXISTS write_keys_created ON {QuotedSchema}.write_keys (created_at)",
         ClaimsSchema(QuotedSchema + "."),
+        .. GamesSchema(QuotedSchema + "."),
     ];
+
+    // Instances taking records from the queue at the same moment pass over each other's row.
+    protected override string SkipLockedSql => " FOR UPDATE SKIP LOCKED";
 
     // Instances starting together over a new database would race to create the same tables; DDL is
     // transactional here, so one creates them under a lock while the others wait and then find them.
@@ -95,6 +105,9 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         return await dataSource.OpenConnectionAsync(ct);
     }
 
+    protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
+        await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+
     public override void ForgetIdleConnections() => dataSource.Clear();
 
     public override async Task InitializeAsync(CancellationToken ct = default)
@@ -107,10 +120,11 @@ internal sealed class PostgresTreeStore : SqlTreeStore
 
     protected override async Task BeforeCommitAsync(WriteContext context, IReadOnlyList<ChangeEvent> changes)
     {
-        // The notifications join the batch's last writes, in the same round trip; they are
-        // delivered at commit, in this order.
-        foreach (var change in changes)
-            await context.WriteAsync("SELECT pg_notify(@channel, @n)", ("@channel", channel), ("@n", ChangePayload.Encode(change, MaxPayloadBytes)));
+        // The notifications join the batch's last writes, in the same round trip, all in one
+        // statement; they are delivered at commit, in this order.
+        if (changes.Count == 0) return;
+        await context.WriteAsync("SELECT pg_notify(@channel, n) FROM unnest(@ns) WITH ORDINALITY AS t(n, i) ORDER BY i",
+            ("@channel", channel), ("@ns", changes.Select(c => ChangePayload.Encode(c, MaxPayloadBytes)).ToArray()));
     }
 
     // Subscribers hear changes through the notifications only, this instance's own included, so that

@@ -42,6 +42,10 @@ internal static class Sql
                 p.DbType = typed.Type;
                 p.Value = DBNull.Value;
                 break;
+            case string[]:
+                // A list of texts (an array over PostgreSQL): the driver knows its type.
+                p.Value = value;
+                break;
             case long or int:
                 p.DbType = DbType.Int64;
                 p.Value = Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);

@@ -70,22 +70,8 @@ internal abstract partial class SqlTreeStore
         return new ScoreQueryResult(revision, node, count);
     }
 
-    public async Task<int?> RankByScoreAsync(string uid, CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct);
-        var path = TreePath.Combine(TreePath.Combine(TreeKeys.Users, uid), TreeKeys.Score);
-        var score = await Sql.ScalarAsync(connection, null, "SELECT score FROM tree WHERE path = @p AND score IS NOT NULL", ("@p", path));
-        if (score is null or DBNull) return null;
-        var s = Convert.ToInt64(score, CultureInfo.InvariantCulture);
-        // Players above: a higher score, or the same score and a key before this one. Counted as two
-        // ranges of the score index, each read from the index alone (an OR of the two makes
-        // PostgreSQL visit the rows). The cost follows the place: a player near the top is counted
-        // in a few entries, the last one in all of them.
-        var above = await Sql.ScalarAsync(connection, null,
-            "SELECT (SELECT COUNT(*) FROM tree WHERE score IS NOT NULL AND score > @s)"
-            + " + (SELECT COUNT(*) FROM tree WHERE score IS NOT NULL AND score = @s AND path < @p)", ("@s", s), ("@p", path));
-        return (int)Convert.ToInt64(above, CultureInfo.InvariantCulture) + 1;
-    }
+    // Counted in memory: a count over the score index would grow with the players below.
+    public Task<int?> RankByScoreAsync(string uid, CancellationToken ct = default) => users.RankAsync(uid, ct);
 
     public Task<int> ResetAllScoresAsync(int score, CancellationToken ct = default) =>
         EnqueueAsync(async context =>

@@ -27,7 +27,14 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     {
         Logger = logger;
         Indexed = indexed;
+        users = new UsersMirror(indexed, OpenAsync, BeginSnapshotAsync);
     }
+
+    // The users node in memory, for its whole reads, the name lookup and the rank.
+    private readonly UsersMirror users;
+
+    /// <summary>A read-only transaction that sees one committed state throughout.</summary>
+    protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
 
     protected ILogger Logger { get; }
 
@@ -61,6 +68,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 
     protected void RaiseChanged(ChangeEvent change)
     {
+        users.Observe(change);
         try
         {
             Changed?.Invoke(change);
@@ -112,6 +120,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     private async Task RunWriterAsync()
     {
         DbConnection? connection = null;
+        CommandCache? commands = null;
         var batch = new List<WriteWork>(MaxBatch);
         while (await queue.Reader.WaitToReadAsync())
         {
@@ -119,26 +128,33 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var work)) batch.Add(work);
             try
             {
-                connection ??= await OpenAsync(CancellationToken.None);
-                await RunBatchAsync(connection, batch);
+                if (connection is null)
+                {
+                    connection = await OpenAsync(CancellationToken.None);
+                    // Over a network the driver keeps its own prepared statements.
+                    commands = DefersWrites ? null : new CommandCache(connection);
+                }
+                await RunBatchAsync(connection, commands, batch);
             }
             catch (Exception e)
             {
                 Logger.LogError(e, "A write batch of {Count} failed; nothing in it was stored", batch.Count);
                 if (StoreErrors.IsUnavailable(e)) ForgetIdleConnections();
                 foreach (var work in batch) work.Fail(e);
+                if (commands is not null) await commands.DisposeAsync();
                 if (connection is not null) await connection.DisposeAsync();
-                connection = null;
+                (connection, commands) = (null, null);
             }
         }
+        if (commands is not null) await commands.DisposeAsync();
         if (connection is not null) await connection.DisposeAsync();
     }
 
-    private async Task RunBatchAsync(DbConnection connection, List<WriteWork> batch)
+    private async Task RunBatchAsync(DbConnection connection, CommandCache? commands, List<WriteWork> batch)
     {
         try
         {
-            await RunInTransactionAsync(connection, batch);
+            await RunInTransactionAsync(connection, commands, batch);
         }
         catch (Exception e) when (batch.Count > 1)
         {
@@ -149,7 +165,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             {
                 try
                 {
-                    await RunInTransactionAsync(connection, [work]);
+                    await RunInTransactionAsync(connection, commands, [work]);
                 }
                 catch (Exception single)
                 {
@@ -165,10 +181,10 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     /// Runs the batch in one transaction and acknowledges it after the commit. Work that refuses
     /// (sets <see cref="WriteContext.Discard"/>) has written nothing, so it needs no savepoint.
     /// </summary>
-    private async Task RunInTransactionAsync(DbConnection connection, List<WriteWork> batch)
+    private async Task RunInTransactionAsync(DbConnection connection, CommandCache? commands, List<WriteWork> batch)
     {
         await using var transaction = await connection.BeginTransactionAsync();
-        var context = new WriteContext(connection, transaction, LockRevisionAsync, DefersWrites, Indexed);
+        var context = new WriteContext(connection, transaction, LockRevisionSql, DefersWrites, Indexed, commands);
         if (DefersWrites)
             foreach (var work in batch)
             {
@@ -194,9 +210,6 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         AfterCommit(changes);
         foreach (var work in batch) work.Complete();
     }
-
-    private async Task<long> LockRevisionAsync(WriteContext context) =>
-        Convert.ToInt64(await context.ScalarAsync(LockRevisionSql), System.Globalization.CultureInfo.InvariantCulture);
 
     // ---- reading the tree ----
 
@@ -242,7 +255,16 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     {
     }
 
-    public virtual async Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default)
+    public async Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default)
+    {
+        // The users node is big and read whole by the console and older clients: from memory.
+        if (path == Indexed.Parent && include is null && UsersMirror.Fits(writer) && await users.WriteJsonAsync(writer, ct) is { } version)
+            return version;
+        return await WriteNodeRowsAsync(path, include, writer, ct);
+    }
+
+    /// <summary>The node's JSON straight from its rows in path order; null (the JSON unfinished) where that order is not the keys' order.</summary>
+    protected virtual async Task<long?> WriteNodeRowsAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         await using var command = path.Length == 0
@@ -275,21 +297,12 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         return buffer.AsMemory(0, System.Text.Encoding.UTF8.GetBytes(text, buffer));
     }
 
-    public async Task<(bool Taken, long UsersBefore)> LookUpUserNameAsync(string name, CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct);
-        // Every user node holds its name (it is written first), so the names are the users. User keys
-        // are letters and digits, whose path order is their key order.
-        var holder = (string?)await Sql.ScalarAsync(connection, null,
-            "SELECT MIN(path) FROM tree WHERE uname = @n AND value IS NOT NULL", ("@n", name));
-        var before = holder is null
-            ? await Sql.ScalarAsync(connection, null, "SELECT COUNT(*) FROM tree WHERE uname IS NOT NULL")
-            : await Sql.ScalarAsync(connection, null, "SELECT COUNT(*) FROM tree WHERE uname IS NOT NULL AND path < @p", ("@p", holder));
-        return (holder is not null, Convert.ToInt64(before, System.Globalization.CultureInfo.InvariantCulture));
-    }
+    // Every user node holds its name (it is written first), so the names are the users.
+    public Task<(bool Taken, long UsersBefore)> LookUpUserNameAsync(string name, CancellationToken ct = default) =>
+        users.LookUpNameAsync(name, ct);
 
     /// <summary>Puts the leaf of a row below the node being read, making the objects on its way.</summary>
-    private static TreeNode AddRow(TreeNode? root, string rowPath, int prefixLength, string json)
+    internal static TreeNode AddRow(TreeNode? root, string rowPath, int prefixLength, string json)
     {
         if (root is null || root.IsLeaf) root = TreeNode.Object();
         var node = root;
@@ -359,6 +372,8 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                 context.Changes.Add(new ChangeEvent(revision, update.BasePath, update.Changes));
                 version = revision.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
+            // The games a score raise counted are marked with it: both happen, or neither.
+            await view.WriteCountedAsync();
             // Remembered in the same transaction as the write: both happen, or neither.
             if (key is not null)
                 await context.WriteAsync(
@@ -499,17 +514,12 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         var parameters = new (string, object?)[] { ("@k", rate.Key), ("@now", rate.NowMs), ("@start", rate.NowMs - rate.WindowMs) };
         long uses, since;
         // Over a network, the allowances a batch's writes take are read together under the
-        // writers' lock, and each use goes out with the batch's other writes.
-        if (await context.TakeAnnouncedAsync(rate, TakeSql, parameters) is { } taken)
+        // writers' lock, and the uses go out together with the batch's other writes.
+        if (await context.TakeAnnouncedAsync(rate) is { } taken)
             (uses, since) = taken;
         else
         {
-            await context.FlushAsync();
-            await using var command = context.Command(TakeSql + " RETURNING uses, since", parameters);
-            await using var reader = await command.ExecuteReaderAsync();
-            await reader.ReadAsync();
-            uses = reader.GetInt64(0);
-            since = reader.GetInt64(1);
+            (uses, since) = await context.ReadPairAsync(TakeSql + " RETURNING uses, since", parameters);
             context.Took(rate.Key, uses, since);
         }
         return uses <= rate.Limit ? 0 : Math.Max(1, since + rate.WindowMs - rate.NowMs);

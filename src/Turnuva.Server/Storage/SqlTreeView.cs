@@ -5,6 +5,15 @@ namespace Turnuva.Server.Storage;
 /// <summary>The tree as the write transaction sees it.</summary>
 internal sealed class SqlTreeView(WriteContext context) : ITreeView
 {
+    private readonly List<string> counted = [];
+
+    public Task<IReadOnlyList<UncountedGame>> UncountedGamesAsync(string uid) => SqlTreeStore.ReadUncountedGamesAsync(context, uid);
+
+    public void CountGames(IEnumerable<string> gameIds) => counted.AddRange(gameIds);
+
+    /// <summary>Marks the games the write counted; called once the write is made, in its transaction.</summary>
+    public Task WriteCountedAsync() => counted.Count == 0 ? Task.CompletedTask : SqlTreeStore.MarkCountedAsync(context, counted);
+
     public Task<string?> GetLeafAsync(string path) => context.ReadLeafAsync(path);
 
     public async Task<string?> FindUserByNameAsync(string name, string exceptUid)

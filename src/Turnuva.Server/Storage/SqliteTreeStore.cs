@@ -14,6 +14,9 @@ internal sealed class SqliteTreeStore : SqlTreeStore
 {
     private readonly string connectionString;
 
+    // Database connections (of every SQLite store here) whose settings are made.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<sqlite3, object> Configured = new();
+
     public SqliteTreeStore(string databasePathOrConnectionString, IndexedFields indexed, ILogger<SqliteTreeStore> logger) : base(logger, indexed)
     {
         var builder = databasePathOrConnectionString.Contains('=', StringComparison.Ordinal)
@@ -47,6 +50,7 @@ internal sealed class SqliteTreeStore : SqlTreeStore
         "CREATE TABLE IF NOT EXISTS write_keys (uid TEXT NOT NULL, wkey TEXT NOT NULL, version TEXT NOT NULL, created_at INTEGER NOT NULL, PRIMARY KEY (uid, wkey)) WITHOUT ROWID",
         "CREATE INDEX IF NOT EXISTS write_keys_created ON write_keys (created_at)",
         ClaimsSchema(""),
+        .. GamesSchema(""),
     ];
 
     // Under BEGIN IMMEDIATE the whole database is already locked for writing.
@@ -54,13 +58,23 @@ internal sealed class SqliteTreeStore : SqlTreeStore
 
     protected override bool DefersWrites => false;
 
+    // A deferred transaction takes no lock; its first read fixes what it sees.
+    protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(ct);
-        await using var pragmas = connection.CreateCommand();
-        pragmas.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
-        await pragmas.ExecuteNonQueryAsync(ct);
+        // The settings stay with the database connection underneath, which the pool hands out again
+        // and again: set once, not on every open (each open would parse them anew).
+        if (!Configured.TryGetValue(connection.Handle!, out _))
+        {
+            await using var pragmas = connection.CreateCommand();
+            pragmas.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
+            await pragmas.ExecuteNonQueryAsync(ct);
+            Configured.AddOrUpdate(connection.Handle!, Configured);
+        }
         return connection;
     }
 
@@ -68,7 +82,7 @@ internal sealed class SqliteTreeStore : SqlTreeStore
     /// The rows go from SQLite's own buffers into the JSON as UTF-8, without a string per row: for a
     /// users node of many players the strings would cost more than everything else together.
     /// </summary>
-    public override async Task<long?> WriteNodeJsonAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct = default)
+    protected override async Task<long?> WriteNodeRowsAsync(string path, RowFilter? include, System.Text.Json.Utf8JsonWriter writer, CancellationToken ct)
     {
         await using var connection = (SqliteConnection)await OpenAsync(ct);
         return WriteNodeJson(connection, path, include, writer, ct);

@@ -24,7 +24,11 @@ internal static class TreeWriter
             // The removals and the upsert are separate statements with their own parameters: where
             // writes wait for a batch (over a network) they still go in one round trip, each kept
             // prepared by the driver.
-            var ancestors = TreePath.ProperAncestors(change.Path).ToList();
+            // A leaf written over a leaf this transaction has read replaces one row: there is nothing
+            // under it to remove and no value above it (a path is never both a value and a node).
+            // That is every score update.
+            var overLeaf = change.Value is { IsLeaf: true } && context.HoldsLeaf(change.Path);
+            var ancestors = overLeaf ? [] : TreePath.ProperAncestors(change.Path).ToList();
             if (ancestors.Count > 0)
             {
                 var sql = new StringBuilder(Remove).Append("path IN (");
@@ -37,7 +41,8 @@ internal static class TreeWriter
                 }
                 await context.WriteAsync(sql.Append(')').ToString(), parameters);
             }
-            await context.WriteAsync(RemoveUnder, ("@rev", revision), ("@lo", TreePath.SubtreeLow(change.Path)), ("@hi", TreePath.SubtreeHigh(change.Path)));
+            if (!overLeaf)
+                await context.WriteAsync(RemoveUnder, ("@rev", revision), ("@lo", TreePath.SubtreeLow(change.Path)), ("@hi", TreePath.SubtreeHigh(change.Path)));
             if (change.Value is null || !change.Value.IsLeaf)
                 await context.WriteAsync(RemoveAt, ("@rev", revision), ("@p", change.Path));
             var leaves = change.Value is null ? [] : change.Value.Leaves().ToList();

@@ -6,7 +6,7 @@ namespace Turnuva.Server.Storage;
 /// What one piece of write work sees inside the batch transaction. Revisions are handed out here,
 /// and the changes a piece of work reports are published only if that work is kept and the batch commits.
 /// </summary>
-internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, Func<WriteContext, Task<long>> lockRevision, bool deferWrites, IndexedFields indexed)
+internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, string lockRevisionSql, bool deferWrites, IndexedFields indexed, CommandCache? commands = null)
 {
     private long? revision;
 
@@ -41,7 +41,33 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     /// committed, what it reads after the lock is the newest committed state, and no rival can
     /// commit a change to it before this transaction does.
     /// </summary>
-    public async Task LockAsync() => revision ??= await lockRevision(this);
+    public async Task LockAsync()
+    {
+        if (revision is not null) return;
+        if (!deferWrites || (toPrefetch.Count == 0 && allowancesToFetch.Count == 0))
+        {
+            revision = Convert.ToInt64(await ScalarAsync(lockRevisionSql), System.Globalization.CultureInfo.InvariantCulture);
+            return;
+        }
+        // Over a network, what the batch's work is going to read goes with the lock, in the same
+        // round trip. The statements run in order, so the reads come after the lock is held and see
+        // the newest committed state.
+        await FlushAsync();
+        await using var batch = Connection.CreateBatch();
+        batch.Transaction = Transaction;
+        Sql.Add(batch, lockRevisionSql);
+        var readers = new List<Action<DbDataReader>>();
+        AddLeafReads(batch, readers);
+        AddAllowanceReads(batch, readers);
+        await using var reader = await batch.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        revision = reader.GetInt64(0);
+        foreach (var read in readers)
+        {
+            await reader.NextResultAsync();
+            while (await reader.ReadAsync()) read(reader);
+        }
+    }
 
     internal void ResetRevision(long? value) => revision = value;
 
@@ -63,10 +89,28 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     {
         if (leaves.TryGetValue(path, out var known)) return known;
         if (!toPrefetch.Contains(path))
-            return (string?)await ScalarAsync("SELECT value FROM tree WHERE path = @p", ("@p", path));
+            return leaves[path] = (string?)await ScalarAsync("SELECT value FROM tree WHERE path = @p", ("@p", path));
+        await FlushAsync();
+        await using (var batch = Connection.CreateBatch())
+        {
+            batch.Transaction = Transaction;
+            var readers = new List<Action<DbDataReader>>();
+            AddLeafReads(batch, readers);
+            await using var reader = await batch.ExecuteReaderAsync();
+            for (var i = 0; i < readers.Count; i++)
+            {
+                if (i > 0) await reader.NextResultAsync();
+                while (await reader.ReadAsync()) readers[i](reader);
+            }
+        }
+        return leaves[path];
+    }
+
+    // The reads of the leaves noted to prefetch, as statements of a batch and what takes their rows.
+    private void AddLeafReads(DbBatch batch, List<Action<DbDataReader>> readers)
+    {
         var wanted = toPrefetch.ToList();
         toPrefetch.Clear();
-        await FlushAsync();
         foreach (var chunk in wanted.Chunk(500))
         {
             var sql = new System.Text.StringBuilder("SELECT path, value FROM tree WHERE value IS NOT NULL AND path IN (");
@@ -78,11 +122,31 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
                 leaves[chunk[i]] = null;
             }
             sql.Append(')');
-            await using var command = Command(sql.ToString(), ps);
-            await using var reader = await command.ExecuteReaderAsync();
-            while (await reader.ReadAsync()) leaves[reader.GetString(0)] = reader.GetString(1);
+            Sql.Add(batch, sql.ToString(), ps);
+            readers.Add(reader => leaves[reader.GetString(0)] = reader.GetString(1));
         }
-        return leaves[path];
+    }
+
+    private void AddAllowanceReads(DbBatch batch, List<Action<DbDataReader>> readers)
+    {
+        var wanted = allowancesToFetch.Where(k => !allowances.ContainsKey(k)).ToList();
+        allowancesToFetch.Clear();
+        foreach (var chunk in wanted.Chunk(500))
+        {
+            var sql = new System.Text.StringBuilder("SELECT key, uses, since FROM allowances WHERE key IN (");
+            var keys = new (string, object?)[chunk.Length];
+            for (var i = 0; i < chunk.Length; i++)
+            {
+                var name = "@k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                sql.Append(i == 0 ? name : ", " + name);
+                keys[i] = (name, chunk[i]);
+                // No row yet: the same as one whose window has long passed.
+                allowances[chunk[i]] = (0, long.MinValue);
+            }
+            sql.Append(')');
+            Sql.Add(batch, sql.ToString(), keys);
+            readers.Add(reader => allowances[reader.GetString(0)] = (reader.GetInt64(1), reader.GetInt64(2)));
+        }
     }
 
     // Allowances the batch's writes take a use of, read together on the first take. Only work that
@@ -98,41 +162,65 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
 
     /// <summary>
     /// Takes one use of an allowance noted with <see cref="WillTake"/>: the count is worked out here
-    /// from the rows read under the lock, and <paramref name="takeSql"/>, which moves the stored row
-    /// the same way, waits for the batch. Null for an allowance not noted, or without the lock.
+    /// from the rows read under the lock, and the batch's uses are stored together, one statement
+    /// for all of them, with its other writes. Null for an allowance not noted, or without the lock.
     /// </summary>
-    public async Task<(long Uses, long Since)?> TakeAnnouncedAsync(Allowance rate, string takeSql, (string, object?)[] ps)
+    public async Task<(long Uses, long Since)?> TakeAnnouncedAsync(Allowance rate)
     {
         if (!deferWrites || revision is null || !(allowances.ContainsKey(rate.Key) || allowancesToFetch.Contains(rate.Key))) return null;
         if (allowancesToFetch.Count > 0)
         {
-            var wanted = allowancesToFetch.Where(k => !allowances.ContainsKey(k)).ToList();
-            allowancesToFetch.Clear();
             await FlushAsync();
-            foreach (var chunk in wanted.Chunk(500))
+            await using var batch = Connection.CreateBatch();
+            batch.Transaction = Transaction;
+            var readers = new List<Action<DbDataReader>>();
+            AddAllowanceReads(batch, readers);
+            await using var reader = await batch.ExecuteReaderAsync();
+            for (var i = 0; i < readers.Count; i++)
             {
-                var sql = new System.Text.StringBuilder("SELECT key, uses, since FROM allowances WHERE key IN (");
-                var keys = new (string, object?)[chunk.Length];
-                for (var i = 0; i < chunk.Length; i++)
-                {
-                    var name = "@k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    sql.Append(i == 0 ? name : ", " + name);
-                    keys[i] = (name, chunk[i]);
-                    // No row yet: the same as one whose window has long passed.
-                    allowances[chunk[i]] = (0, long.MinValue);
-                }
-                sql.Append(')');
-                await using var command = Command(sql.ToString(), keys);
-                await using var reader = await command.ExecuteReaderAsync();
-                while (await reader.ReadAsync()) allowances[reader.GetString(0)] = (reader.GetInt64(1), reader.GetInt64(2));
+                if (i > 0) await reader.NextResultAsync();
+                while (await reader.ReadAsync()) readers[i](reader);
             }
         }
         var taken = allowances.TryGetValue(rate.Key, out var row) && row.Since > rate.NowMs - rate.WindowMs
             ? (row.Uses + 1, row.Since)
             : (1L, rate.NowMs);
         allowances[rate.Key] = taken;
-        await WriteAsync(takeSql, ps);
+        takenUses[rate.Key] = taken;
         return taken;
+    }
+
+    // Uses taken by this batch under the lock, stored at the next flush. Nobody else moves these
+    // rows meanwhile (the lock), so the counts worked out here are what the rows hold.
+    private readonly Dictionary<string, (long Uses, long Since)> takenUses = new(StringComparer.Ordinal);
+
+    private void AddTakenUses()
+    {
+        if (takenUses.Count == 0) return;
+        foreach (var chunk in takenUses.Chunk(300))
+        {
+            var sql = new System.Text.StringBuilder("INSERT INTO allowances (key, uses, since) VALUES ");
+            var ps = new (string, object?)[chunk.Length * 3];
+            for (var i = 0; i < chunk.Length; i++)
+            {
+                var n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                sql.Append(i == 0 ? "" : ", ").Append("(@k").Append(n).Append(", @u").Append(n).Append(", @s").Append(n).Append(')');
+                ps[3 * i] = ("@k" + n, chunk[i].Key);
+                ps[3 * i + 1] = ("@u" + n, chunk[i].Value.Uses);
+                ps[3 * i + 2] = ("@s" + n, chunk[i].Value.Since);
+            }
+            sql.Append(" ON CONFLICT (key) DO UPDATE SET uses = excluded.uses, since = excluded.since");
+            deferred ??= NewBatch();
+            Sql.Add(deferred, sql.ToString(), ps);
+        }
+        takenUses.Clear();
+    }
+
+    private DbBatch NewBatch()
+    {
+        var batch = Connection.CreateBatch();
+        batch.Transaction = Transaction;
+        return batch;
     }
 
     /// <summary>Keeps a read allowance true to a use taken by a statement of its own.</summary>
@@ -141,10 +229,22 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
         if (allowances.ContainsKey(key)) allowances[key] = (uses, since);
     }
 
+    /// <summary>
+    /// True when this transaction has seen a value at <paramref name="path"/>: a leaf, so nothing
+    /// lies under it and no node above it holds a value of its own.
+    /// </summary>
+    public bool HoldsLeaf(string path) => leaves.TryGetValue(path, out var value) && value is not null;
+
     /// <summary>Keeps the fetched leaves true to a change this transaction is writing.</summary>
     public void Wrote(TreeChange change)
     {
         if (leaves.Count == 0 && toPrefetch.Count == 0) return;
+        if (change.Value is { IsLeaf: true } replacing && HoldsLeaf(change.Path))
+        {
+            // One leaf for another: what is known under and above it (nothing) stays true.
+            leaves[change.Path] = replacing.LeafJson;
+            return;
+        }
         foreach (var path in leaves.Keys.Where(p => TreePath.IsAtOrUnder(p, change.Path) || TreePath.IsAtOrUnder(change.Path, p)).ToList())
             leaves.Remove(path);
         if (change.Value is { IsLeaf: true } leaf)
@@ -167,12 +267,8 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     /// </summary>
     public Task WriteAsync(string sql, params (string Name, object? Value)[] ps)
     {
-        if (!deferWrites) return Sql.ExecuteAsync(Connection, Transaction, sql, ps);
-        if (deferred is null)
-        {
-            deferred = Connection.CreateBatch();
-            deferred.Transaction = Transaction;
-        }
+        if (!deferWrites) return RunAsync(sql, ps);
+        deferred ??= NewBatch();
         Sql.Add(deferred, sql, ps);
         deferredParameters += ps.Length;
         return Task.CompletedTask;
@@ -180,6 +276,7 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
 
     public async Task FlushAsync()
     {
+        AddTakenUses();
         if (deferred is not { } batch) return;
         deferred = null;
         deferredParameters = 0;
@@ -195,13 +292,39 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     {
         await FlushAsync();
         leaves.Clear();
+        return await RunAsync(sql, ps);
+    }
+
+    private async Task<int> RunAsync(string sql, (string, object?)[] ps)
+    {
+        if (commands?.Get(Transaction, sql, ps) is { } kept) return await kept.ExecuteNonQueryAsync();
         return await Sql.ExecuteAsync(Connection, Transaction, sql, ps);
     }
 
     public async Task<object?> ScalarAsync(string sql, params (string, object?)[] ps)
     {
         await FlushAsync();
-        return await Sql.ScalarAsync(Connection, Transaction, sql, ps);
+        if (commands?.Get(Transaction, sql, ps) is not { } kept) return await Sql.ScalarAsync(Connection, Transaction, sql, ps);
+        var result = await kept.ExecuteScalarAsync();
+        return result is DBNull ? null : result;
+    }
+
+    /// <summary>The first row's two whole numbers (a statement that returns one row).</summary>
+    public async Task<(long, long)> ReadPairAsync(string sql, params (string, object?)[] ps)
+    {
+        await FlushAsync();
+        var kept = commands?.Get(Transaction, sql, ps);
+        var command = kept ?? Sql.Command(Connection, Transaction, sql, ps);
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync();
+            await reader.ReadAsync();
+            return (reader.GetInt64(0), reader.GetInt64(1));
+        }
+        finally
+        {
+            if (kept is null) await command.DisposeAsync();
+        }
     }
 
     /// <summary>A command for a read; call <see cref="FlushAsync"/> first.</summary>

@@ -37,6 +37,8 @@ public sealed class TestService : IAsyncDisposable
     {
         // Use limits out of the way: these tests make accounts and writes faster than players do.
         var settings = new ServiceSettings { SignUpsPerAddress = 100_000, WritesPerAccountPerSecond = 100_000, SubscriptionsPerAccount = 10_000, SubscriptionsPerAddress = 10_000 };
+        // The client's tests write scores without game records, as the game does until it sends them.
+        settings.Scores.VerifiedOnly = false;
         _service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = DatabasePath, SeedDefaults = true, Settings = settings });
     }
 

@@ -23,6 +23,7 @@ public sealed class HouseAdsTests
             Urls = "http://127.0.0.1:0",
             PasswordIterations = 1_000,
             Ads = new AdSettings { FillRate = fillRate },
+            Scores = new() { VerifiedOnly = false },
         });
         var game = await OnlineGame.LaunchAsync(service: service.BaseAddress);
         await Players.CreateAsync(game, Mail, "Izleyici", Password);

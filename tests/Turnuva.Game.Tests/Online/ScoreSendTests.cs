@@ -74,7 +74,7 @@ public sealed class ScoreSendTests
     public async Task A_score_earned_while_the_service_is_down_is_sent_after_the_next_sign_in()
     {
         var dbFile = Path.Combine(Directory.CreateTempSubdirectory("turnuva-standalone-").FullName, "tournament.sqlite");
-        var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile });
+        var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile, VerifiedScoresOnly = false });
         var gate = new RequestGate();
         var (game, uid, c) = await SignedInAsync(storedScore: 10, service.BaseAddress, gate);
         var dataDir = game.DataDir;
@@ -96,7 +96,7 @@ public sealed class ScoreSendTests
             Assert.Equal(before + 2, gate.Sent.Count(r => r.Path == node));
         }
 
-        await using var restarted = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile });
+        await using var restarted = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile, VerifiedScoresOnly = false });
         await using var next = await OnlineGame.LaunchAsync(dataDir, restarted.BaseAddress);
         next.WaitFor(() => next.Scene == "GamePlay", "the automatic login");
         next.WaitFor(() => UserData.Instance!.score == 15, "the late score");
@@ -110,7 +110,7 @@ public sealed class ScoreSendTests
     public async Task A_game_whose_send_meets_a_lost_answer_or_an_expired_sign_in_is_counted_once(FaultyProxy.Fault fault)
     {
         var dbFile = Path.Combine(Directory.CreateTempSubdirectory("turnuva-standalone-").FullName, "tournament.sqlite");
-        await using var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile });
+        await using var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile, VerifiedScoresOnly = false });
         await using var proxy = await FaultyProxy.StartAsync(service.BaseAddress, fault);
         var (game, uid, c) = await SignedInAsync(storedScore: 100, proxy.Address);
         var dataDir = game.DataDir;

@@ -17,7 +17,7 @@ public sealed class ConsoleClockTests
     public async Task A_date_set_in_the_console_is_the_end_a_connected_game_counts_down_to()
     {
         var dir = Directory.CreateTempSubdirectory("turnuva-console-clock-").FullName;
-        await using var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = Path.Combine(dir, "t.sqlite") });
+        await using var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = Path.Combine(dir, "t.sqlite"), VerifiedScoresOnly = false });
         await using var game = await OnlineGame.LaunchAsync(service: service.BaseAddress);
         await Players.CreateAsync(game, Mail, "Yonetici", Password);
         await service.MakeAdministratorAsync(Mail);

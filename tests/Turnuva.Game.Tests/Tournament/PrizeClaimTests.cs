@@ -231,6 +231,7 @@ public sealed class PrizeClaimTests
                 Urls = "http://127.0.0.1:0",
                 PasswordIterations = 1_000,
                 Mail = mail.SendsMail ? mail : new MailSettings { DropFolder = Path.Combine(folder, "mail") },
+                Scores = new() { VerifiedOnly = false },
             });
             var game = await OnlineGame.LaunchAsync(service: service.BaseAddress);
             await Players.CreateAsync(game, Email, Winner, Password, 12500);

@@ -69,7 +69,7 @@ public sealed class TournamentFlowTests
     public async Task A_whole_tournament_from_the_first_points_to_the_winners_and_the_next_tournament()
     {
         var dir = Directory.CreateTempSubdirectory("turnuva-flow-").FullName;
-        await using var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = Path.Combine(dir, "t.sqlite") });
+        await using var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = Path.Combine(dir, "t.sqlite"), VerifiedScoresOnly = false });
         await using var admin = new SeatHolder(await SeatAsync(service, "Yonetici"));
         await service.MakeAdministratorAsync(admin.Seat.Mail);
         await using var best = new SeatHolder(await SeatAsync(service, "Birinci"));

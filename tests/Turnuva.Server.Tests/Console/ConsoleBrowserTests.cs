@@ -422,11 +422,36 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         await ConsoleBrowser.ShotAsync(page, "pictures-dark-1280x720");
         // Every page fits a phone's width: nothing but a table's own box scrolls sideways.
         var phone = await OperatorPageAsync(world, phone: true);
-        foreach (var name in new[] { "pictures", "tournament", "winners", "adverts", "leaderboard", "" })
+        foreach (var name in new[] { "pictures", "tournament", "winners", "adverts", "verification", "leaderboard", "" })
         {
             await phone.GoToAsync(world.Url("/console/" + name));
             await ConsoleBrowser.ShotAsync(phone, (name.Length == 0 ? "overview" : name) + "-390x844");
             Assert.True(await phone.EvaluateExpressionAsync<bool>("document.documentElement.scrollWidth <= window.innerWidth"), name);
         }
+    }
+
+    [BrowserFact]
+    public async Task The_verification_page_lists_a_refused_game_and_its_button_replays_it_again()
+    {
+        await using var g = await VerifiedGameTests.StartAsync(Backends.Sqlite);
+        g.Replayer.Verdict = _ => new Verification.ReplayVerdict(false, 3, "checkpoint", 1, 200);
+        var record = await g.PlayAsync(30, 480);
+        await GamePlay.SendAsync(g.Player, record);
+        await GamePlay.SettledAsync(g.Player, record.GameId);
+        await g.Service.NewClient().JoinAsync("Yonetici", AdminMail);
+        await g.Service.Host.MakeAdministratorAsync(AdminMail);
+        // The service is the game's; the world only lends the page its address.
+        var world = new World(g.Service, g.Player);
+
+        var page = await OperatorPageAsync(world);
+        await page.GoToAsync(world.Url("/console/verification"));
+        Assert.Equal("1", await TextAsync(page, "#games-refused"));
+        Assert.Contains("oyun durumu tekrarla ayrıştı", await TextAsync(page, "main table tbody tr"), StringComparison.Ordinal);
+        await ConsoleBrowser.ShotAsync(page, "verification-1280x720");
+
+        g.Replayer.Verdict = r => new Verification.ReplayVerdict(true, r.Score, null);
+        await SubmitAsync(page, "main table form");
+        Assert.Equal("Kayıt yeniden oynatılmak üzere sıraya alındı.", await TextAsync(page, ".notice.ok"));
+        Assert.Equal("verified", (await GamePlay.SettledAsync(g.Player, record.GameId))["state"]!.GetValue<string>());
     }
 }

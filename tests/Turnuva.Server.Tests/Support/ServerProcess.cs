@@ -38,7 +38,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
     {
         var info = StartInfo("serve",
             "--Service:Storage=Sqlite", $"--Service:ConnectionString={databasePath}", "--Service:Urls=http://127.0.0.1:0",
-            "--Service:PasswordIterations=1000", "--Service:SignUpsPerAddress=100000", "--Service:WritesPerAccountPerSecond=100000");
+            "--Service:PasswordIterations=1000", "--Service:SignUpsPerAddress=100000", "--Service:WritesPerAccountPerSecond=100000",
+            // The program's tests write scores for durability and logging, without game records.
+            "--Service:Scores:VerifiedOnly=false");
         if (workingDirectory is not null) info.WorkingDirectory = workingDirectory;
         var process = Process.Start(info)!;
         var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -43,12 +43,15 @@ public sealed class TestService : IAsyncDisposable
         SubscriptionsPerAddress = 10_000,
         QueuedPasswordHashes = 10_000,
         PostgresPoolSize = 6,
+        // These tests write scores for what scores do (rank, win, reset); the tests of verified
+        // games turn the score rule on themselves.
+        Scores = new() { VerifiedOnly = false },
     };
 
-    public static async Task<TestService> StartAsync(string backend, ServiceSettings? settings = null, TimeProvider? time = null)
+    public static async Task<TestService> StartAsync(string backend, ServiceSettings? settings = null, TimeProvider? time = null, ServiceCompositionOptions? options = null)
     {
         var service = Create(backend);
-        await service.StartInstanceAsync(settings, time);
+        await service.StartInstanceAsync(settings, time, options);
         return service;
     }
 
@@ -66,13 +69,13 @@ public sealed class TestService : IAsyncDisposable
     }
 
     /// <summary>Starts one more service instance over the same store.</summary>
-    public async Task<ServiceHost> StartInstanceAsync(ServiceSettings? settings = null, TimeProvider? time = null)
+    public async Task<ServiceHost> StartInstanceAsync(ServiceSettings? settings = null, TimeProvider? time = null, ServiceCompositionOptions? options = null)
     {
         settings ??= FastSettings();
         settings.Storage = backend == Backends.Sqlite ? StorageKind.Sqlite : StorageKind.Postgres;
         settings.ConnectionString = ConnectionString;
         settings.Urls = "http://127.0.0.1:0";
-        var host = await ServiceHost.StartAsync(settings, NullLoggerFactory.Instance, time, CancellationToken.None);
+        var host = await ServiceHost.StartAsync(settings, options, NullLoggerFactory.Instance, time, CancellationToken.None);
         hosts.Add(host);
         return host;
     }
