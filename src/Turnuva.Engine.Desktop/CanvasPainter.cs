@@ -85,8 +85,29 @@ internal sealed class CanvasPainter : IDisposable
             else _batch.Draw(c.Texture, c.Position, c.Source, c.Colour, 0f, XVector2.Zero, c.Scale, SpriteEffects.None, 0f);
         }
         if (open) _batch.End();
+        if (MeasureArea) LastArea = AreaOf(commands[Math.Max(first, 0)..]);
         (_shown, _commands) = (_commands, _shown);
         _shownBox = Box;
+    }
+
+    /// <summary>On: <see cref="LastArea"/> is kept (the window's figures for the benchmark).</summary>
+    public bool MeasureArea { get; set; }
+
+    /// <summary>Window pixels the last frame presented covered, overlaps counted each time (text as its line's box).</summary>
+    public double LastArea { get; private set; }
+
+    private static double AreaOf(ReadOnlySpan<Command> commands)
+    {
+        var area = 0.0;
+        foreach (ref readonly var c in commands)
+        {
+            var size = c.Font is { } font
+                ? new XVector2(font.MeasureString(c.Text).X, font.LineHeight)
+                : new XVector2(c.Source.Width * c.Scale.X, c.Source.Height * c.Scale.Y);
+            var r = XRectangle.Intersect(c.Clip, new XRectangle((int)c.Position.X, (int)c.Position.Y, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y)));
+            area += (double)r.Width * r.Height;
+        }
+        return area;
     }
 
     /// <summary>Forgets what was shown, so that the next frame is drawn whatever it holds.</summary>

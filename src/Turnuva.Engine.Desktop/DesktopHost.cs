@@ -48,6 +48,7 @@ public sealed class DesktopHost : Game
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(0.5);
     private TimeSpan _settledAt = SettleTime;
     private bool _wasActive;
+    private readonly WindowStats _stats = new();
 
     public DesktopHost(GameWorld world, DesktopHostOptions options)
     {
@@ -58,7 +59,7 @@ public sealed class DesktopHost : Game
         {
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
-            SynchronizeWithVerticalRetrace = true,
+            SynchronizeWithVerticalRetrace = options.VerticalSync,
             // Borderless full screen: no display mode change, quick to switch, kind to other windows.
             HardwareModeSwitch = false,
         };
@@ -182,7 +183,7 @@ public sealed class DesktopHost : Game
     {
         _textures = new TextureCache(GraphicsDevice);
         _fonts = new FontLibrary();
-        _painter = new CanvasPainter(GraphicsDevice, _textures, _fonts);
+        _painter = new CanvasPainter(GraphicsDevice, _textures, _fonts) { MeasureArea = _options.StatsInterval > TimeSpan.Zero };
     }
 
     private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
@@ -228,6 +229,8 @@ public sealed class DesktopHost : Game
             // Frame times go in whole grid steps, so that a game record holds exactly what each frame ran.
             World.Frame(FrameTimeGrid.Seconds(_frameTimes.Take(Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameTime))));
         }
+        _stats.FrameRun();
+        if (_options.StatsInterval > TimeSpan.Zero && _stats.Elapsed >= _options.StatsInterval) World.Log.Log(_stats.Report());
         if (World.Application.QuitRequested || _quitRequested) Exit();
         base.Update(gameTime);
     }
@@ -346,6 +349,8 @@ public sealed class DesktopHost : Game
         _painter!.Present();
         _textures!.EndFrame();
         FramesDrawn++;
+        var metrics = GraphicsDevice.Metrics;
+        _stats.FrameDrawn((int)metrics.SpriteCount, (int)metrics.DrawCount, _painter.LastArea);
 
         if (_options.ScreenshotPath is { } shot && FramesDrawn == Math.Max(1, _options.ScreenshotAfterFrames)) SaveBackBuffer(shot);
         if (_screenshotRequest is { } requested)
@@ -409,6 +414,7 @@ public sealed class DesktopHost : Game
     {
         if (_shutDown) return;
         _shutDown = true;
+        if (_options.StatsInterval > TimeSpan.Zero) World.Log.Log(_stats.Report());
         World.Shutdown();
         if (World.Platform is DesktopPlatform platform) platform.Dispose();
     }

@@ -24,6 +24,12 @@ public sealed class DesktopHostOptions
     /// </summary>
     public int MaxFramesPerSecond { get; set; } = 60;
 
+    /// <summary>Logs what the window did (frames run and drawn, sprites a frame) this often; zero logs nothing.</summary>
+    public TimeSpan StatsInterval { get; set; }
+
+    /// <summary>Waits for the display's vertical sync at every picture shown (off: only the frame limit paces the loop).</summary>
+    public bool VerticalSync { get; set; } = true;
+
     /// <summary>Shown over the dimmed picture while the game waits in the background; empty shows none.</summary>
     public string PauseText { get; set; } = "";
 

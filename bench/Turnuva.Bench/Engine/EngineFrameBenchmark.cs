@@ -50,7 +50,7 @@ public class EngineFrameBenchmark
         }
     }
 
-    private static void BuildWithPhysics(GameWorld w)
+    internal static void BuildWithPhysics(GameWorld w)
     {
         var floor = w.CreateObject("Floor");
         floor.Tag = "Floor";

@@ -23,6 +23,9 @@ public abstract class Collider2D : Component
 
     internal Fixture? Fixture { get; set; }
 
+    /// <summary>The fixture's shape as the continuous pass uses it; made with the fixture.</summary>
+    internal ShapeCore? Core { get; set; }
+
     private static long s_serials;
 
     /// <summary>Tells colliders apart in a stable order (pairs of colliders are keyed by it).</summary>

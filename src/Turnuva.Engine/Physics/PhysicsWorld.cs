@@ -31,19 +31,30 @@ public sealed class PhysicsWorld
     // Contacts gathered during a step, and the batch being delivered (swapped, so nothing is copied).
     private List<(Collider2D Self, Collider2D Other)> _events = new();
     private List<(Collider2D Self, Collider2D Other)> _delivering = new();
-    private readonly OnCollisionEventHandler _onCollision;
+    private readonly BeginContactDelegate _onBeginContact;
     private readonly TriggerOverlaps _triggers = new();
+    private readonly ContinuousPass _continuous = new();
+
+    // The library's discrete step runs without its continuous pass; the engine runs that pass
+    // itself right after, the same pass at less cost (see ContinuousPass).
+    static PhysicsWorld() => nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
 
     internal PhysicsWorld(GameWorld world)
     {
         _world = world;
         _sim = new AWorld(new AVector2(0, 0));
-        _onCollision = OnCollision;
+        _onBeginContact = OnBeginContact;
+        _sim.ContactManager.BeginContact = _onBeginContact;
     }
 
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
 
     public int BodyCount => _sim.BodyList.Count;
+
+    /// <summary>On: the library's own continuous pass runs instead of the engine's (to compare the two).</summary>
+    internal bool LibraryContinuousPass { get; set; }
+
+    internal ContinuousPass Continuous => _continuous;
 
     private Entry EntryFor(GameObject go)
     {
@@ -111,6 +122,7 @@ public sealed class PhysicsWorld
         _events.Clear();
         _triggers.Clear();
         _sim = new AWorld(new AVector2(0, 0));
+        _sim.ContactManager.BeginContact = _onBeginContact;
     }
 
     internal void Step(float dt)
@@ -118,8 +130,26 @@ public sealed class PhysicsWorld
         SyncBeforeStep();
         FindTriggerOverlaps();
         _sim.Step(dt);
+        if (dt > 0f && _sim.Enabled) RunContinuousPass(dt);
         SyncAfterStep();
         DeliverEvents();
+    }
+
+    private void RunContinuousPass(float dt)
+    {
+        if (!LibraryContinuousPass)
+        {
+            _continuous.Run(_sim, dt);
+            return;
+        }
+        var iterations = new SolverIterations
+        {
+            PositionIterations = nkast.Aether.Physics2D.Settings.PositionIterations,
+            VelocityIterations = nkast.Aether.Physics2D.Settings.VelocityIterations,
+            TOIPositionIterations = nkast.Aether.Physics2D.Settings.TOIPositionIterations,
+            TOIVelocityIterations = nkast.Aether.Physics2D.Settings.TOIVelocityIterations,
+        };
+        SolverInternals.SolveWorld(_sim, dt, ref iterations);
     }
 
     private void SyncBeforeStep()
@@ -158,9 +188,13 @@ public sealed class PhysicsWorld
         foreach (var e in _order)
         {
             if (e.Body is not { Enabled: true } body) continue;
-            foreach (var c in e.Colliders)
+            var colliders = e.Colliders;
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
                 if (c.IsTrigger) _triggers.Add(c, body, V(body.Position), e.BuiltScale);
                 else if (c.Fixture is not null) _triggers.AddSolid(c, body, V(body.Position));
+            }
         }
         _triggers.Run(_events);
     }
@@ -196,6 +230,7 @@ public sealed class PhysicsWorld
         {
             // Trigger zones are not fixtures: they are tested by shape before each step.
             c.Fixture = null;
+            c.Core = null;
             if (c.IsTrigger) continue;
             solids++;
             var f = c.CreateFixture(body, scale);
@@ -205,8 +240,8 @@ public sealed class PhysicsWorld
             f.CollidesWith = (Category)c.CollidesWith;
             f.Friction = 0f;
             f.Restitution = 0f;
-            f.OnCollision += _onCollision;
             c.Fixture = f;
+            c.Core = new ShapeCore(f.Shape);
         }
         if (rb is not null && kind == BodyType.Dynamic)
         {
@@ -236,9 +271,16 @@ public sealed class PhysicsWorld
         }
     }
 
-    private bool OnCollision(Fixture sender, Fixture other, Contact contact)
+    // One handler for the whole simulation rather than one per fixture: the library copies a
+    // fixture's handler list into a new array at every contact that begins. Each side hears of it
+    // as the fixture handlers did, the first fixture's side first.
+    private bool OnBeginContact(Contact contact)
     {
-        if (sender.Tag is Collider2D self && other.Tag is Collider2D them) _events.Add((self, them));
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b)
+        {
+            _events.Add((a, b));
+            _events.Add((b, a));
+        }
         return true;
     }
 

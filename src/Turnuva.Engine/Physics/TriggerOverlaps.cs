@@ -36,6 +36,8 @@ internal sealed class TriggerOverlaps
     private Shape[] _sortedSolids = new Shape[64];
     // Solids wider than this are met by every trigger instead of being found by their left edge.
     private const float WideSolid = 4f;
+    // The widest of this run's other solids: a solid reaching a trigger has its left edge within that of it.
+    private float _widestSolid;
     private readonly Dictionary<(Collider2D, Collider2D), int> _overlapping = new();
     private readonly List<(Collider2D, Collider2D)> _ended = new();
     private int _pass;
@@ -88,7 +90,11 @@ internal sealed class TriggerOverlaps
         // their left edge, which lies within their width of a trigger's.
         var width = shape.Max.X - shape.Min.X;
         if (width > WideSolid) _wideSolids.Add(shape);
-        else _solids.Add(shape);
+        else
+        {
+            _solids.Add(shape);
+            if (width > _widestSolid) _widestSolid = width;
+        }
     }
 
     /// <summary>Finds the overlaps of the triggers added since the last run and appends the new ones to <paramref name="events"/>.</summary>
@@ -120,6 +126,7 @@ internal sealed class TriggerOverlaps
         }
         _solids.Clear();
         _wideSolids.Clear();
+        _widestSolid = 0;
         // Pairs not seen overlapping this time have ended.
         foreach (var (pair, pass) in _overlapping)
             if (pass != _pass) _ended.Add(pair);
@@ -140,16 +147,18 @@ internal sealed class TriggerOverlaps
         solids.Sort(ByLeftEdge);
         // Both skins and the touching distance: no pair the exact test accepts lies outside.
         var margin = 2 * Skin + 2 * Touch;
+        var triggers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_triggers);
+        var wide = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wideSolids);
         for (var i = 0; i < count; i++)
         {
-            var trigger = _triggers[i];
+            ref readonly var trigger = ref triggers[i];
             var min = trigger.Min - new Vector2(margin);
             var max = trigger.Max + new Vector2(margin);
-            foreach (var solid in _wideSolids)
+            foreach (ref readonly var solid in wide)
                 if (Near(solid, min, max)) Meet(trigger, solid);
-            // The first solid whose left edge could reach this trigger: none wider than WideSolid.
+            // The first solid whose left edge could reach this trigger: none is wider than the widest.
             int lo = 0, hi = solidCount;
-            var from = min.X - WideSolid;
+            var from = min.X - _widestSolid;
             while (lo < hi)
             {
                 var mid = (lo + hi) >> 1;

@@ -22,6 +22,12 @@ public sealed class WindowSettings
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool FullScreen { get; set; }
+    /// <summary>Frames a second at most where vertical sync does not hold the window back; 0 for no limit.</summary>
+    public int MaxFramesPerSecond { get; set; } = 60;
+    /// <summary>Waits for the display's vertical sync at every picture shown.</summary>
+    public bool VerticalSync { get; set; } = true;
+    /// <summary>Logs the window's frame figures this often, in seconds (the window benchmark); 0 logs none.</summary>
+    public double StatsSeconds { get; set; }
     /// <summary>Shown over the dimmed picture while the window is in the background.</summary>
     public string PauseText { get; set; } = "Duraklatıldı";
     /// <summary>Saves a screenshot after this many frames (checks under a virtual display).</summary>
