@@ -49,6 +49,7 @@ public sealed class CloudApp : IAsyncDisposable
         Database = new CloudDatabase(this, _service, _outbox);
         Claims = new PrizeClaims(this, _service);
         Ads = new CloudAds(_service, Auth);
+        Games = new CloudGames(_service, Auth, _outbox);
     }
 
     /// <summary>The configured default app.</summary>
@@ -74,11 +75,14 @@ public sealed class CloudApp : IAsyncDisposable
     /// <summary>The service's house-ad network.</summary>
     public CloudAds Ads { get; }
 
+    /// <summary>Game tickets, game records and their verification.</summary>
+    public CloudGames Games { get; }
+
     internal CloudOptions Options { get; }
 
     internal bool IsDisposed => Volatile.Read(ref _disposed) != 0;
 
-    /// <summary>Updates written but not yet accepted or refused by the service.</summary>
+    /// <summary>Outbox entries (updates and game records) written but not yet accepted or refused by the service.</summary>
     internal int PendingUpdates => _outbox.PendingCount;
 
     /// <summary>Creates the default app; a previous default app is disposed first, releasing its outbox.</summary>

@@ -9,6 +9,9 @@ public sealed class CloudException : Exception
     /// <summary>Code for a request that never got an answer (connection refused, reset, timed out).</summary>
     public const string UnavailableCode = "unavailable";
 
+    /// <summary>Code for an entry the durable outbox did not take because it is full (the service has been away long).</summary>
+    public const string OutboxFullCode = "outbox-full";
+
     public CloudException(string message, string code, int statusCode, TimeSpan? retryAfter = null, Exception? inner = null)
         : base(message, inner)
     {

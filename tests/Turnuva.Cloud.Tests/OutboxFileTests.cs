@@ -26,7 +26,7 @@ public sealed class OutboxFileTests : IDisposable
         // Each update and its acknowledgement are a line: 3002 without compaction.
         Assert.InRange(Lines(path), 2, 1100);
         using (var reopened = new OutboxFile(path))
-            Assert.Equal(["""{"Score":1}""", """{"Score":9999}"""], reopened.Pending.Select(e => e.ValuesJson));
+            Assert.Equal(["""{"Score":1}""", """{"Score":9999}"""], reopened.Pending.Select(e => e.Payload));
         Assert.Equal(2, Lines(path));
     }
 
@@ -42,11 +42,29 @@ public sealed class OutboxFileTests : IDisposable
         for (var opening = 0; opening < 3; opening++)
         {
             using var file = new OutboxFile(path);
-            Assert.Equal(["""{"Score":1}""", """{"Score":3}""", """{"Score":4}"""], file.Pending.Select(e => e.ValuesJson));
+            Assert.Equal(["""{"Score":1}""", """{"Score":3}""", """{"Score":4}"""], file.Pending.Select(e => e.Payload));
         }
         using var last = new OutboxFile(path);
         // Sequence numbers go on from the highest ever written, so an acknowledgement never meets a reused one.
         Assert.True(last.Append("u1", "Kullanıcılar/u1", "{}").Sequence > 4);
+    }
+
+    [Fact]
+    public void Game_records_keep_their_kind_and_place_among_the_updates_through_reopening()
+    {
+        var path = PathOf("outbox.jsonl");
+        using (var file = new OutboxFile(path))
+        {
+            file.Append("u1", "Kullanıcılar/u1", """{"Score":0}""");
+            file.AppendRecord("u1", new string('a', 32), "VFJH");
+            file.Append("u1", "Kullanıcılar/u1", """{"Score":5}""");
+        }
+        using (var reopened = new OutboxFile(path))
+            Assert.Equal(
+                [(OutboxEntryKind.Update, "Kullanıcılar/u1", """{"Score":0}"""), (OutboxEntryKind.Record, new string('a', 32), "VFJH"), (OutboxEntryKind.Update, "Kullanıcılar/u1", """{"Score":5}""")],
+                reopened.Pending.Select(e => (e.Kind, e.Path, e.Payload)));
+        // An update's line is as it always was, so the lines a previous version wrote read the same.
+        Assert.DoesNotContain("kind", File.ReadAllLines(path)[0]);
     }
 
     [Fact]

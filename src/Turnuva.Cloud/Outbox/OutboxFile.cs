@@ -4,11 +4,12 @@ using System.Text.Json;
 namespace Turnuva.Cloud.Outbox;
 
 /// <summary>
-/// The outbox on disk: an append-only JSON-lines log of update records and acknowledgement records,
+/// The outbox on disk: an append-only JSON-lines log of entries (updates and game records) and acknowledgements,
 /// each flushed to the device before the call returns. Opening it replays the log and rewrites it
-/// (to a temporary file, then renamed over the old one) with only the pending updates, which also
+/// (to a temporary file, then renamed over the old one) with only the pending entries, which also
 /// drops a line torn by a crash mid-append. The file stays open and unshared, so two clients cannot
-/// send the same updates.
+/// send the same updates. A line without a "kind" is an update, as every line of the outbox was
+/// before game records went through it, so an older outbox file still sends.
 /// </summary>
 internal sealed class OutboxFile : IDisposable
 {
@@ -21,6 +22,7 @@ internal sealed class OutboxFile : IDisposable
     private FileStream _stream;
     private int _lines;
     private long _nextSequence = 1;
+    private long _pendingBytes;
 
     /// <param name="flushToDevice">
     /// Puts a stream's written bytes on the storage device; called before any write counts as done.
@@ -41,23 +43,33 @@ internal sealed class OutboxFile : IDisposable
         Rewrite();
     }
 
-    /// <summary>Pending updates in the order they were written.</summary>
+    /// <summary>Pending entries in the order they were written.</summary>
     public IReadOnlyList<OutboxEntry> Pending => _pending;
 
+    /// <summary>The bytes the pending entries hold, so that the outbox can stay within a bound.</summary>
+    public long PendingBytes => _pendingBytes;
+
     /// <summary>Records a new update durably and returns it.</summary>
-    public OutboxEntry Append(string userId, string path, string valuesJson)
+    public OutboxEntry Append(string userId, string path, string valuesJson) =>
+        Add(new OutboxEntry(_nextSequence, Guid.NewGuid().ToString("N"), userId, path, valuesJson));
+
+    /// <summary>Records a finished game's record (its bytes in base64) durably and returns the entry.</summary>
+    public OutboxEntry AppendRecord(string userId, string gameId, string recordBase64) =>
+        Add(new OutboxEntry(_nextSequence, Guid.NewGuid().ToString("N"), userId, gameId, recordBase64, OutboxEntryKind.Record));
+
+    private OutboxEntry Add(OutboxEntry entry)
     {
-        var entry = new OutboxEntry(_nextSequence, Guid.NewGuid().ToString("N"), userId, path, valuesJson);
-        WriteLine(UpdateLine(entry));
+        WriteLine(EntryLine(entry));
         _nextSequence++;
         _pending.Add(entry);
+        _pendingBytes += entry.Size;
         return entry;
     }
 
-    /// <summary>Records that an update is settled (accepted or refused), so it is never sent again.</summary>
+    /// <summary>Records that an entry is settled (accepted or refused), so it is never sent again.</summary>
     public void Settle(OutboxEntry entry)
     {
-        _pending.Remove(entry);
+        if (_pending.Remove(entry)) _pendingBytes -= entry.Size;
         WriteLine(JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, long> { ["ack"] = entry.Sequence }));
         if (_lines >= CompactAfterLines && _lines > 4 * _pending.Count)
         {
@@ -99,13 +111,12 @@ internal sealed class OutboxFile : IDisposable
                     continue;
                 }
                 var sequence = root.GetProperty("seq").GetInt64();
-                var entry = new OutboxEntry(
-                    sequence,
-                    // Lines written before entries had ids get one now; it is kept by the rewrite below.
-                    root.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString()! : Guid.NewGuid().ToString("N"),
-                    root.GetProperty("uid").GetString()!,
-                    root.GetProperty("path").GetString()!,
-                    root.GetProperty("values").GetRawText());
+                // Lines written before entries had ids get one now; it is kept by the rewrite below.
+                var entryId = root.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString()! : Guid.NewGuid().ToString("N");
+                var uid = root.GetProperty("uid").GetString()!;
+                var entry = root.TryGetProperty("kind", out var kind) && kind.GetString() == RecordKind
+                    ? new OutboxEntry(sequence, entryId, uid, root.GetProperty("game").GetString()!, root.GetProperty("record").GetString()!, OutboxEntryKind.Record)
+                    : new OutboxEntry(sequence, entryId, uid, root.GetProperty("path").GetString()!, root.GetProperty("values").GetRawText());
                 entries.Add(entry);
                 _nextSequence = Math.Max(_nextSequence, entry.Sequence + 1);
             }
@@ -115,6 +126,7 @@ internal sealed class OutboxFile : IDisposable
             }
         }
         _pending.AddRange(entries.Where(e => !settled.Contains(e.Sequence)));
+        _pendingBytes = _pending.Sum(e => e.Size);
     }
 
     private void Rewrite()
@@ -124,7 +136,7 @@ internal sealed class OutboxFile : IDisposable
         {
             foreach (var entry in _pending)
             {
-                output.Write(UpdateLine(entry));
+                output.Write(EntryLine(entry));
                 output.WriteByte((byte)'\n');
             }
             _flushToDevice(output);
@@ -148,7 +160,10 @@ internal sealed class OutboxFile : IDisposable
 
     public static void FlushToDevice(FileStream stream) => stream.Flush(flushToDisk: true);
 
-    private static byte[] UpdateLine(OutboxEntry entry)
+    /// <summary>The "kind" of a record's line; an update's line has none, as before records were sent.</summary>
+    private const string RecordKind = "record";
+
+    private static byte[] EntryLine(OutboxEntry entry)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer))
@@ -156,10 +171,19 @@ internal sealed class OutboxFile : IDisposable
             writer.WriteStartObject();
             writer.WriteNumber("seq", entry.Sequence);
             writer.WriteString("id", entry.Id);
+            if (entry.Kind == OutboxEntryKind.Record) writer.WriteString("kind", RecordKind);
             writer.WriteString("uid", entry.UserId);
-            writer.WriteString("path", entry.Path);
-            writer.WritePropertyName("values");
-            writer.WriteRawValue(entry.ValuesJson, skipInputValidation: true);
+            if (entry.Kind == OutboxEntryKind.Record)
+            {
+                writer.WriteString("game", entry.Path);
+                writer.WriteString("record", entry.Payload);
+            }
+            else
+            {
+                writer.WriteString("path", entry.Path);
+                writer.WritePropertyName("values");
+                writer.WriteRawValue(entry.Payload, skipInputValidation: true);
+            }
             writer.WriteEndObject();
         }
         return buffer.ToArray();

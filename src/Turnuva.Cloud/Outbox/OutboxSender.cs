@@ -6,16 +6,27 @@ using Turnuva.Cloud.Http;
 namespace Turnuva.Cloud.Outbox;
 
 /// <summary>
-/// Keeps every fire-and-forget update in the durable outbox and sends them one at a time, in the
-/// order they were written. A failure to reach the service (or a 5xx) keeps the head entry and
-/// tries it again after a pause, so nothing is lost and nothing overtakes; a refusal drops the entry
-/// with one log line. An entry goes only with the token of the user it was written under; the others
-/// wait until that user signs in again.
+/// Keeps every fire-and-forget update and every finished game's record in the durable outbox and
+/// sends them one at a time, in the order they were written. A failure to reach the service (or a
+/// 5xx, or a score that waits for a game's verification) keeps the head entry and tries it again
+/// after a pause (the service's Retry-After when it gave one), so nothing is lost and nothing
+/// overtakes; a refusal drops the entry with one log line. An entry goes only with the token of the
+/// user it was written under; the others wait until that user signs in again. The entries together
+/// stay within a bound in bytes, each one within a bound of its own.
 /// </summary>
 internal sealed class OutboxSender : IAsyncDisposable
 {
     /// <summary>On shutdown, a request already on the wire gets this long to finish, so it is not sent twice.</summary>
     private static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(2);
+
+    /// <summary>The largest entry taken: a game record's body as the service takes it (256 KiB), with room to spare.</summary>
+    public const int MaxEntryBytes = 320 * 1024;
+
+    /// <summary>
+    /// What all pending entries may hold together: thousands of games' records, far more than an
+    /// outage of days leaves behind, and still a file that opens in a moment.
+    /// </summary>
+    public const long MaxPendingBytes = 64L * 1024 * 1024;
 
     private readonly OutboxFile _file;
     private readonly ServiceClient _service;
@@ -52,6 +63,9 @@ internal sealed class OutboxSender : IAsyncDisposable
         }
     }
 
+    /// <summary>Raised (on the sender's thread) for each entry the service refused and the outbox dropped, also one of an earlier run.</summary>
+    public event Action<OutboxEntry, CloudException>? Dropped;
+
     /// <summary>
     /// Writes the update to the outbox before returning; the task completes when the service accepted
     /// it and faults with the service's <see cref="CloudException"/> when it refused it.
@@ -68,11 +82,45 @@ internal sealed class OutboxSender : IAsyncDisposable
         {
             return Task.FromException(e);
         }
+        return Add(OutboxEntryKind.Update, path, json);
+    }
+
+    /// <summary>Writes a game's record (its bytes in base64) to the outbox before returning; the task is as <see cref="Enqueue"/>'s.</summary>
+    public Task EnqueueRecord(string gameId, string recordBase64) => Add(OutboxEntryKind.Record, gameId, recordBase64);
+
+    /// <summary>
+    /// Completes when no entry of this kind for this path waits any more (at once when none does):
+    /// accepted or refused, it has been answered. Entries of an earlier run are waited for too.
+    /// </summary>
+    public Task WhenSettled(OutboxEntryKind kind, string path)
+    {
+        lock (_gate)
+        {
+            var entry = _file.Pending.LastOrDefault(e => e.Kind == kind && e.Path == path);
+            if (entry is null)
+            {
+                return Task.CompletedTask;
+            }
+            if (!_waiters.TryGetValue(entry.Sequence, out var waiter))
+            {
+                waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _waiters[entry.Sequence] = waiter;
+            }
+            return waiter.Task.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+    }
+
+    private Task Add(OutboxEntryKind kind, string path, string payload)
+    {
         var session = _auth.CurrentSession;
         if (session is null)
         {
             // The entry would have no owner whose token could carry it.
             return Task.FromException(new CloudException("Sign in before writing to the database.", RefusalCodes.Unauthenticated, (int)HttpStatusCode.Unauthorized));
+        }
+        if (payload.Length + path.Length > MaxEntryBytes)
+        {
+            return Task.FromException(new CloudException($"An outbox entry holds at most {MaxEntryBytes / 1024} KiB.", RefusalCodes.BodyTooLarge, 0));
         }
         var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
@@ -81,7 +129,15 @@ internal sealed class OutboxSender : IAsyncDisposable
             {
                 throw new ObjectDisposedException(nameof(CloudApp));
             }
-            var entry = _file.Append(session.User.UserId, path, json);
+            if (_file.PendingBytes + payload.Length > MaxPendingBytes)
+            {
+                // Taking more would let a long outage fill the disk; what is in the outbox stays.
+                return Task.FromException(new CloudException(
+                    $"The outbox already holds {MaxPendingBytes / (1024 * 1024)} MiB that the service has not taken.", CloudException.OutboxFullCode, 0));
+            }
+            var entry = kind == OutboxEntryKind.Record
+                ? _file.AppendRecord(session.User.UserId, path, payload)
+                : _file.Append(session.User.UserId, path, payload);
             _waiters[entry.Sequence] = completion;
         }
         Wake();
@@ -134,12 +190,25 @@ internal sealed class OutboxSender : IAsyncDisposable
                         break;
                     case OutcomeKind.Refused:
                         var error = outcome.Error!;
-                        _log.LogWarning("Dropped an update of '{Path}' that the service refused: {Error} ({Code}).", entry.Path, error.Message, error.Code);
+                        if (entry.Kind == OutboxEntryKind.Record)
+                        {
+                            _log.LogWarning("Dropped the record of game {GameId} that the service refused: {Error} ({Code}).", entry.Path, error.Message, error.Code);
+                        }
+                        else
+                        {
+                            _log.LogWarning("Dropped an update of '{Path}' that the service refused: {Error} ({Code}).", entry.Path, error.Message, error.Code);
+                        }
                         Settle(entry, error);
+                        Dropped?.Invoke(entry, error);
                         break;
                     case OutcomeKind.Unauthenticated:
                         _log.LogInformation("Outbox updates wait for a sign-in: {Error}", outcome.Error!.Message);
                         rejectedToken = session.Token;
+                        break;
+                    case OutcomeKind.Retry when outcome.Error!.Code == RefusalCodes.VerificationPending:
+                        // Not a failure: the service has not finished replaying a game this entry needs.
+                        _log.LogInformation("An outbox update waits for a game's verification: {Error}", outcome.Error.Message);
+                        await Task.Delay(outcome.Error.RetryAfter is { } pendingAfter && pendingAfter > _retryDelay ? pendingAfter : _retryDelay, _stopping.Token).ConfigureAwait(false);
                         break;
                     case OutcomeKind.Retry:
                         if (!failing)
@@ -173,12 +242,14 @@ internal sealed class OutboxSender : IAsyncDisposable
 
     private async Task<Outcome> SendAsync(OutboxEntry entry, string token)
     {
-        var body = Encoding.UTF8.GetBytes("{\"values\":" + entry.ValuesJson + "}");
-        using var request = new HttpRequestMessage(HttpMethod.Patch, _service.DataUri("v1/data/", entry.Path, null))
-        {
-            Content = ServiceClient.JsonContent(body),
-        };
-        // A retry of an entry whose answer was lost is answered as the first send was, not applied twice.
+        using var request = entry.Kind == OutboxEntryKind.Record
+            ? CloudGames.RecordRequest(_service, entry.Path, entry.Payload)
+            : new HttpRequestMessage(HttpMethod.Patch, _service.DataUri("v1/data/", entry.Path, null))
+            {
+                Content = ServiceClient.JsonContent(Encoding.UTF8.GetBytes("{\"values\":" + entry.Payload + "}")),
+            };
+        // A retry of an entry whose answer was lost is answered as the first send was, not applied
+        // twice; a record's retry is known to the service by its game id and its bytes.
         request.Headers.Add(ServiceClient.IdempotencyKeyHeader, entry.Id);
         try
         {
@@ -193,7 +264,8 @@ internal sealed class OutboxSender : IAsyncDisposable
             {
                 return new Outcome(OutcomeKind.Unauthenticated, error);
             }
-            if (status >= 500 || status == (int)HttpStatusCode.RequestTimeout || status == (int)HttpStatusCode.TooManyRequests)
+            if (status >= 500 || status == (int)HttpStatusCode.RequestTimeout || status == (int)HttpStatusCode.TooManyRequests
+                || error.Code == RefusalCodes.VerificationPending)
             {
                 return new Outcome(OutcomeKind.Retry, error);
             }

@@ -114,12 +114,21 @@ public sealed class AdDisplay : Behaviour, IAdPresenter
         if (_session is not null) Finish(completed: false);
     }
 
-    public void ShowNotice(string text)
+    /// <summary>Shows a short line under the HUD for <paramref name="seconds"/> (default <see cref="noticeSeconds"/>); the pill widens for a longer line.</summary>
+    public void ShowNotice(string text, float? seconds = null)
     {
         noticeText.Text = text;
+        if (notice.GetComponent<Panel>() is { } pill)
+        {
+            var width = Math.Clamp(text.Length * 12f + 48f, NoticeMinWidth, NoticeMaxWidth);
+            pill.Rect = pill.Rect with { X = pill.Rect.X + (pill.Rect.Width - width) / 2, Width = width };
+            noticeText.Rect = noticeText.Rect with { Width = width };
+        }
         notice.SetActive(true);
-        _noticeLeft = noticeSeconds;
+        _noticeLeft = seconds ?? noticeSeconds;
     }
+
+    private const float NoticeMinWidth = 400, NoticeMaxWidth = 1100;
 
     protected override void Update()
     {

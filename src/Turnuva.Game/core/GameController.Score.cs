@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using Turnuva.Engine;
+using Turnuva.Protocol.Games;
 
 namespace Turnuva.Game.Core;
 
@@ -66,8 +67,11 @@ public sealed partial class GameController
         _userData.newCryptoScoreDB = _helper.EnCrypto(score);
     }
 
-    /// <summary>Adds the game's score to the stored total (while the tournament runs).</summary>
-    public void SendScoreToDB()
+    /// <summary>
+    /// Adds the game's score to the stored total (while the tournament runs); its record, when it
+    /// could be recorded, goes to the service first, which counts the score once it has replayed it.
+    /// </summary>
+    public void SendScoreToDB(GameRecord? record = null)
     {
         var gameScore = currentScore;
         var known = int.TryParse(TryDecipher(_userData.newCryptoScoreDB), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var read)
@@ -88,7 +92,7 @@ public sealed partial class GameController
         DB!.AddGameScore(gameScore, _scoreRead, total =>
         {
             if (!label.IsDestroyed) label.Text = Helper.ThousandsForm(total);
-        });
+        }, record);
     }
 
     /// <summary>Fills the name and stored-total labels.</summary>

@@ -72,6 +72,8 @@ public sealed partial class GameController : PlayController
     public Sounds _sesler = null!;
     /// <summary>The play button; shown while the field waits for a start.</summary>
     public GameObject playButton = null!;
+    /// <summary>Asks the service for each game's ticket at its start; absent, games start at once on seeds of their own.</summary>
+    public GameTickets? tickets;
 
     // The skill timer's seconds as last shown; int.MinValue: nothing shown yet.
     private int _shownSkillSeconds = int.MinValue;
@@ -134,6 +136,9 @@ public sealed partial class GameController : PlayController
 
     protected override void ShowAwaitingStart(bool awaiting) => playButton.SetActive(awaiting);
 
+    /// <summary>The first start of a game waits (a second at most) for the service's ticket.</summary>
+    public override bool HoldStart(Action start) => tickets?.Hold(start) == true;
+
     protected override void OnFieldRunning() => alt_menu.SetActive(false);
 
     /// <summary>The ball fired: its shot sound, unless one still plays or the sound is off.</summary>
@@ -176,8 +181,10 @@ public sealed partial class GameController : PlayController
     /// <summary>The replay control: sends the game's score and prepares the next game.</summary>
     public void RePlay()
     {
+        var recorded = lastRecord;
         FinishGame();
-        if (TournamentRunning) SendScoreToDB();
+        // The record of this game, not one left from an earlier game that this one could not replace.
+        if (TournamentRunning) SendScoreToDB(lastRecord == recorded ? null : lastRecord);
         if (!RewardedVideoReady) _AD_Manager?.RequestRewardBasedVideo();
         gameOverMenu.SetActive(false);
         var vfx = FindWithTag(Tags.Vfx);

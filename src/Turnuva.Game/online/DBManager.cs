@@ -116,10 +116,49 @@ public sealed class DBManager : Singleton<DBManager>
     /// write carries the game's id, so a write whose answer was lost is sent again as it was and the
     /// service, which remembers the id, never adds the game twice.
     /// </summary>
-    public void AddGameScore(int gameScore, Task? pendingRead, Action<int>? onStored)
+    /// <remarks>
+    /// The game's record, when there is one, goes into the durable outbox first, and the score's
+    /// write waits until the service has it: the service raises a total only by games it has
+    /// verified. While the service still replays the game, the write is sent again after the wait
+    /// the service names; a write the service refuses is dropped with its reason in Turkish on the
+    /// screen. A game without points sends no record: it has nothing to count.
+    /// </remarks>
+    public void AddGameScore(int gameScore, Task? pendingRead, Action<int>? onStored, Protocol.Games.GameRecord? record = null)
     {
-        var pending = new PendingScores(Context.Preferences).Add(_userData.userId!, gameScore);
+        string? gameId = null;
+        if (record is { Score: > 0 } && Games is { } games)
+        {
+            WatchRefusedRecords(games);
+            var sent = games.SendRecordAsync(record);
+            if (sent.IsFaulted) ShowScoreRefusal(RefusalText.For(sent.Exception, "Game record not kept", Debug));
+            else gameId = record.GameId;
+        }
+        var pending = new PendingScores(Context.Preferences).Add(_userData.userId!, gameScore, gameId);
         StartCoroutine(SendPendingScore(pending, pendingRead, onStored));
+    }
+
+    private CloudGames? Games => World.Services.Find<OnlineConnection>()?.App.Games;
+
+    private CloudGames? _watched;
+
+    /// <summary>Records the outbox dropped (also ones an earlier run left in it) are told on the screen where the score's words go.</summary>
+    private void WatchRefusedRecords(CloudGames games)
+    {
+        if (_watched == games) return;
+        _watched = games;
+        var dispatcher = World.Dispatcher;
+        games.RecordRefused += (gameId, error) => dispatcher.Post(() =>
+        {
+            if (IsDestroyed) return;
+            ShowScoreRefusal(RefusalText.For(error, "Game record " + gameId + " refused", Debug));
+        });
+    }
+
+    /// <summary>Logs why a game's score will not count and shows it under the HUD of the game scene.</summary>
+    private void ShowScoreRefusal(string text)
+    {
+        Debug.LogError("SCORE_GÖNDERİLEMEDİ: " + text);
+        FindObjectOfType<Ads.AdDisplay>()?.ShowNotice(text, seconds: 6);
     }
 
     // Games whose score is being sent right now, so a sign-in does not start a second send of one.
@@ -144,6 +183,13 @@ public sealed class DBManager : Singleton<DBManager>
     {
         // A replay right after game over comes before the game-over read has finished: let it finish.
         if (pendingRead is not null) yield return new WaitUntil(() => pendingRead.IsCompleted);
+        // The service counts a score only by a game it has the record of: the record goes first.
+        if (entry.GameId is { } recordOf && Games is { } games)
+        {
+            WatchRefusedRecords(games);
+            var sent = games.WhenRecordSent(recordOf);
+            yield return new WaitUntil(() => sent.IsCompleted);
+        }
         var node = kullanicilar!.Child(entry.UserId);
         var retry = 0;
         // The last write whose answer never came: sent again unchanged until an answer comes.
@@ -191,11 +237,26 @@ public sealed class DBManager : Singleton<DBManager>
                     Debug.Log("SKOR_GİRİŞ_BEKLİYOR"); // kept; sent after the next sign-in
                     yield break;
                 }
+                if (write.Exception?.GetBaseException() is CloudException { Code: RefusalCodes.VerificationPending } waiting)
+                {
+                    // Nothing was written: the same write goes again once the service has replayed the game.
+                    Debug.Log("SKOR_DOĞRULAMA_BEKLİYOR");
+                    yield return new WaitForSeconds((float)(waiting.RetryAfter ?? TimeSpan.FromSeconds(2)).TotalSeconds);
+                    continue;
+                }
                 if (write.Exception?.GetBaseException() is CloudException { StatusCode: >= 400 and < 500 and not 408 and not 429 } refused)
                 {
-                    // The service will never take this one (the value is refused).
-                    Debug.LogError("SCORE_GÖNDERİLEMEDİ: " + refused.Message);
+                    // The service will never take this one (the value is refused, or the game not verified).
                     new PendingScores(Context.Preferences).Remove(entry.Id);
+                    var text = RefusalText.For(refused, "Score write refused", Debug);
+                    if (refused.Code == RefusalCodes.ScoreNotVerified && entry.GameId is { } refusedGame && Games is { } stateOf)
+                    {
+                        // The game's own finding says better why: the reason its replay gave.
+                        var state = stateOf.GetStateAsync(refusedGame);
+                        yield return new WaitUntil(() => state.IsCompleted);
+                        if (state.IsCompletedSuccessfully && state.Result.State == GameStates.Refused) text = RefusalText.ForGameReason(state.Result.Reason);
+                    }
+                    ShowScoreRefusal(text);
                     yield break;
                 }
             }

@@ -11,7 +11,8 @@ public sealed class PendingScores
 {
     public const string Key = "_pendingGameScores";
 
-    public sealed record Entry(string Id, string UserId, int Score);
+    /// <param name="GameId">The game the score was earned in, whose record goes to the service first; null for a score kept before records were sent.</param>
+    public sealed record Entry(string Id, string UserId, int Score, string? GameId = null);
 
     private readonly Preferences _preferences;
 
@@ -25,9 +26,9 @@ public sealed class PendingScores
         catch (JsonException) { return Array.Empty<Entry>(); }
     }
 
-    public Entry Add(string userId, int score)
+    public Entry Add(string userId, int score, string? gameId = null)
     {
-        var entry = new Entry(Guid.NewGuid().ToString("N"), userId, score);
+        var entry = new Entry(Guid.NewGuid().ToString("N"), userId, score, gameId);
         var list = All().ToList();
         list.Add(entry);
         _preferences.SetString(Key, JsonSerializer.Serialize(list));

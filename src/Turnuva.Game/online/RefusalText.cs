@@ -30,9 +30,37 @@ public static class RefusalText
         [RefusalCodes.TooManyRequests] = "Çok sık istek gönderildi, biraz bekleyip tekrar deneyin.",
         [RefusalCodes.StoreUnavailable] = "Sunucu şu an hizmet veremiyor, biraz sonra tekrar deneyin.",
         [RefusalCodes.Internal] = "Sunucuda bir hata oldu, lütfen tekrar deneyin.",
+        [RefusalCodes.InvalidRecord] = "Oyun kaydı okunamadı, bu oyunun skoru sayılmadı.",
+        [RefusalCodes.VerificationPending] = "Oyununuz doğrulanıyor, skorunuz birazdan eklenecek.",
+        [RefusalCodes.ScoreNotVerified] = "Bu oyunun skoru doğrulanamadı, toplama eklenmedi.",
+        [RefusalCodes.NotAllowed] = "Bu işleme izin verilmiyor.",
+        [CloudException.OutboxFullCode] = "Gönderilmeyi bekleyen çok fazla bilgi var, bağlantınızı kontrol edin.",
         [DatabaseError.MalformedEventCode] = "Sunucudan okunamayan bir bilgi geldi, yeniden bağlanılıyor.",
         [CloudException.UnavailableCode] = "Sunucuya ulaşılamadı, bağlantınızı kontrol edip tekrar deneyin.",
     };
+
+    /// <summary>Why the service's replay did not verify a game, in the player's words, by the reason's code.</summary>
+    private static readonly Dictionary<string, string> ByGameReason = new(StringComparer.Ordinal)
+    {
+        [GameReasons.Version] = "Oyun bu sürümle doğrulanamadı, lütfen oyunu güncelleyin.",
+        [GameReasons.Checkpoint] = "Oyun tekrar oynatıldığında aynı sonuç çıkmadı, skor sayılmadı.",
+        [GameReasons.Score] = "Oyunun skoru tekrar oynatılan oyunla uyuşmadı, skor sayılmadı.",
+        [GameReasons.Events] = "Oyun kaydında olamayacak hamleler vardı, skor sayılmadı.",
+        [GameReasons.Checkpoints] = "Oyun kaydı eksikti, skor sayılmadı.",
+        [GameReasons.Malformed] = "Oyun kaydı okunamadı, skor sayılmadı.",
+        [GameReasons.FrameTime] = "Oyunun süreleri olağan dışıydı, skor sayılmadı.",
+        [GameReasons.Slowed] = "Oyun olağan dışı yavaş oynandı, skor sayılmadı.",
+        [GameReasons.AfterEnd] = "Oyun turnuva bittikten sonra geldi, skor sayılmadı.",
+        [GameReasons.Reward] = "Güçlendirmenin izlenen reklamı bulunamadı, skor sayılmadı.",
+        [GameReasons.Ticket] = "Oyun bileti geçersizdi ya da süresi dolmuştu, skor sayılmadı.",
+    };
+
+    /// <summary>The Turkish message for a reason the service's replay gave; an unknown one gets the general "not verified".</summary>
+    public static string ForGameReason(string? reason) =>
+        reason is not null && ByGameReason.TryGetValue(reason, out var text) ? text : ByCode[RefusalCodes.ScoreNotVerified];
+
+    /// <summary>Every reason of a refused game with a message of its own.</summary>
+    public static IReadOnlyCollection<string> KnownGameReasons => ByGameReason.Keys;
 
     /// <summary>Every refusal code with a message of its own.</summary>
     public static IReadOnlyCollection<string> KnownCodes => ByCode.Keys;

@@ -133,8 +133,8 @@ public sealed class SharedEmbeddedService : IAsyncDisposable
             SeedDefaults = true,
             LoggerFactory = _logging,
             Port = port,
-            // The game sends no game records yet, so its scores are taken as written.
-            VerifiedScoresOnly = false,
+            // Scores rise by games the service has replayed with the game's own play logic.
+            VerifiedScoresOnly = true,
         }, ct);
 
     // The host holds the lock for as long as it runs, and the system lets it go when its process

@@ -39,6 +39,10 @@ public static class GamePlayScene
 
         var (boardButton, infoButton) = Hud.Build(world, camera, c, sounds);
         Menus.Build(world, c, field.Player, sounds);
+        var tickets = c.GameObject.AddComponent<Online.GameTickets>();
+        tickets.Controller = c;
+        tickets.PlayButton = c.playButton.GetComponent<Turnuva.Engine.UI.Button>()!;
+        c.tickets = tickets;
         TournamentPanels.Build(world, c, sounds, boardButton, infoButton);
 
         var fieldSounds = new GameObject(world, "AlanSesleri").AddComponent<FieldSounds>();

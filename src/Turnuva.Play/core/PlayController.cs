@@ -41,6 +41,8 @@ public class PlayController : Behaviour
     public GameSeeds Seeds = null!;
     /// <summary>The seed the next game must play on (a ticket's, or a record's in a replay); taken once.</summary>
     public int? nextGameSeed;
+    /// <summary>The id of the ticket the next game plays on, with <see cref="nextGameSeed"/>; null plays on an id of its own.</summary>
+    public string? nextGameId;
     /// <summary>Set while a record is played again: the ball hops where the record says, not on input.</summary>
     public ReplayScript? script;
     /// <summary>True from the first start of a game until it is over and the next one is prepared.</summary>
@@ -122,12 +124,14 @@ public class PlayController : Behaviour
     public void BeginGame()
     {
         var seed = nextGameSeed ?? Seeds.Next();
+        var ticketGameId = nextGameSeed is null ? null : nextGameId;
         nextGameSeed = null;
+        nextGameId = null;
         World.BeginRun(seed);
         if (Spawner is not null) Spawner.timer = _startSpawnerTimer;
         _player.timer = _player.StartShotTimer;
         gameBegun = true;
-        if (script is null) Recorder.Begin(seed);
+        if (script is null) Recorder.Begin(seed, ticketGameId);
     }
 
     /// <summary>A fatal contact of the ball: the field stops and clears itself.</summary>
@@ -288,6 +292,12 @@ public class PlayController : Behaviour
     protected virtual void ShowSkillTime() { }
 
     protected virtual void ShowAwaitingStart(bool awaiting) { }
+
+    /// <summary>
+    /// Whether the first start of a game waits (the game's ticket, say); true takes the press, and
+    /// the one who waits runs <paramref name="start"/> once the wait is over. Play alone never waits.
+    /// </summary>
+    public virtual bool HoldStart(Action start) => false;
 
     /// <summary>The field runs: a physics step of a game that is neither waiting nor behind a menu.</summary>
     protected internal virtual void OnFieldRunning() { }

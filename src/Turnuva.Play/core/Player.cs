@@ -81,6 +81,8 @@ public sealed class Player : Behaviour
     /// <summary>The play button: the waiting game begins with a first hop.</summary>
     public void StartGame()
     {
+        // The first start waits (a second at most) for the service's ticket and comes back here.
+        if (!_GameController.gameBegun && _GameController.HoldStart(StartGame)) return;
         if (!_GameController.gameBegun) _GameController.BeginGame();
         _GameController.Recorder.Add(GameEventKind.Start);
         if (_GameController.oyunubeklet)

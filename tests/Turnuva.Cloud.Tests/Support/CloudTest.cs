@@ -14,7 +14,10 @@ public abstract class CloudTest : IAsyncLifetime
 
     protected TestService Service { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Service = await TestService.StartAsync();
+    public async Task InitializeAsync() => Service = await StartServiceAsync();
+
+    /// <summary>The test's service; a test class of another kind of service starts its own.</summary>
+    protected virtual Task<TestService> StartServiceAsync() => TestService.StartAsync();
 
     public async Task DisposeAsync()
     {

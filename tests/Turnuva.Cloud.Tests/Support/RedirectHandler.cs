@@ -24,7 +24,7 @@ public sealed class RedirectHandler() : DelegatingHandler(new SocketsHttpHandler
     private int _answersToLose;
 
     /// <summary>
-    /// The next this many updates (PATCH) reach the service, but their answers are lost on the way
+    /// The next this many updates (PATCH) and game records (PUT) reach the service, but their answers are lost on the way
     /// back, as when a connection drops just after the service took the write.
     /// </summary>
     public int AnswersToLose
@@ -39,7 +39,7 @@ public sealed class RedirectHandler() : DelegatingHandler(new SocketsHttpHandler
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var response = await SendOnAsync(request, cancellationToken);
-        if (request.Method == HttpMethod.Patch && Interlocked.Decrement(ref _answersToLose) >= 0)
+        if ((request.Method == HttpMethod.Patch || request.Method == HttpMethod.Put) && Interlocked.Decrement(ref _answersToLose) >= 0)
         {
             response.Dispose();
             if (WhileAnswerLost is { } meanwhile) await meanwhile();

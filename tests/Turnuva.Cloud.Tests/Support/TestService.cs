@@ -10,7 +10,13 @@ public sealed class TestService : IAsyncDisposable
 {
     private EmbeddedService? _service;
 
-    private TestService(string folder) => Folder = folder;
+    private readonly Turnuva.Server.Verification.IGameReplayer? _replayer;
+
+    private TestService(string folder, Turnuva.Server.Verification.IGameReplayer? replayer)
+    {
+        Folder = folder;
+        _replayer = replayer;
+    }
 
     public string Folder { get; }
 
@@ -24,11 +30,15 @@ public sealed class TestService : IAsyncDisposable
     /// <summary>Where the service writes claim messages: it has no mail server.</summary>
     public string MailFolder => Path.Combine(Folder, "mail");
 
-    public static async Task<TestService> StartAsync()
+    /// <param name="replayer">
+    /// Given, the service verifies game records with it and a player's score rises by verified games
+    /// only; without one scores are taken as written, as these tests of the tree write them.
+    /// </param>
+    public static async Task<TestService> StartAsync(Turnuva.Server.Verification.IGameReplayer? replayer = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "turnuva-cloud-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var service = new TestService(folder);
+        var service = new TestService(folder, replayer);
         await service.StartAgainAsync();
         return service;
     }
@@ -37,9 +47,11 @@ public sealed class TestService : IAsyncDisposable
     {
         // Use limits out of the way: these tests make accounts and writes faster than players do.
         var settings = new ServiceSettings { SignUpsPerAddress = 100_000, WritesPerAccountPerSecond = 100_000, SubscriptionsPerAccount = 10_000, SubscriptionsPerAddress = 10_000 };
-        // The client's tests write scores without game records, as the game does until it sends them.
-        settings.Scores.VerifiedOnly = false;
-        _service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = DatabasePath, SeedDefaults = true, Settings = settings });
+        // The tree's tests write scores without game records; the tests of game records verify them.
+        settings.Scores.VerifiedOnly = _replayer is not null;
+        // A raise that meets a game being replayed is told to come back soon, not in the default seconds.
+        settings.Scores.PendingRetryAfter = TimeSpan.FromMilliseconds(500);
+        _service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = DatabasePath, SeedDefaults = true, Settings = settings, Replayer = _replayer });
     }
 
     public async Task StopAsync()

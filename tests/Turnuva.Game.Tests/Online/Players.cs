@@ -5,14 +5,22 @@ namespace Turnuva.Game.Tests.Online;
 /// <summary>Other players of the same tournament, on clients of their own.</summary>
 internal static class Players
 {
-    /// <summary>Creates an account with its user node, as another player's game would.</summary>
+    /// <summary>
+    /// Creates an account with its user node, as another player's game would. A starting total is
+    /// written as an operator writes it, below the access rules, when the game hosts the service:
+    /// a player's own total rises by verified games only.
+    /// </summary>
     public static async Task<string> CreateAsync(OnlineGame game, string email, string name, string password, int score = 0)
     {
         await using var app = Client(game);
         var user = await app.Auth.CreateUserWithEmailAndPasswordAsync(email, password);
         var node = app.Database.GetReference("Kullanıcılar").Child(user.UserId);
         await node.UpdateChildrenAsync(new Dictionary<string, object?> { ["UserName"] = name });
-        await node.UpdateChildrenAsync(new Dictionary<string, object?> { ["Score"] = score });
+        await node.UpdateChildrenAsync(new Dictionary<string, object?> { ["Score"] = 0 });
+        if (score != 0 && game.Connection.Embedded is { } hosted)
+            await hosted.Store.UpdateAsync(node.Path, [new("Score", System.Text.Json.Nodes.JsonValue.Create(score))]);
+        else if (score != 0)
+            await node.UpdateChildrenAsync(new Dictionary<string, object?> { ["Score"] = score });
         return user.UserId;
     }
 

@@ -7,10 +7,10 @@ namespace Turnuva.Game.Tests.Online;
 /// <summary>A finished game's score reaches the player's stored total, whatever the timing.</summary>
 public sealed class ScoreSendTests
 {
-    private const string Mail = "oyuncu@example.com";
-    private const string Password = "oyuncu-sifre";
+    internal const string Mail = "oyuncu@example.com";
+    internal const string Password = "oyuncu-sifre";
 
-    private static async Task<(OnlineGame Game, string Uid, GameController Controller)> SignedInAsync(int storedScore, Uri? service = null, HttpMessageHandler? handler = null)
+    internal static async Task<(OnlineGame Game, string Uid, GameController Controller)> SignedInAsync(int storedScore, Uri? service = null, HttpMessageHandler? handler = null)
     {
         var game = await OnlineGame.LaunchAsync(service: service, handler: handler);
         var uid = await Players.CreateAsync(game, Mail, "Oyuncu", Password, storedScore);
@@ -30,12 +30,24 @@ public sealed class ScoreSendTests
         for (var i = 0; i < times; i++) c.CheckCurrentScore();
     }
 
+    /// <summary>
+    /// A service that takes scores as written: these tests are about the score's write (its timing,
+    /// conflicts, lost answers); scored by counted hits, their games have no record to verify.
+    /// </summary>
+    private static Task<EmbeddedService> UnverifiedServiceAsync(string? dbFile = null) =>
+        EmbeddedService.StartAsync(new EmbeddedServiceOptions
+        {
+            DatabasePath = dbFile ?? Path.Combine(Directory.CreateTempSubdirectory("turnuva-standalone-").FullName, "tournament.sqlite"),
+            VerifiedScoresOnly = false,
+        });
+
     [Theory]
     [InlineData(false)]  // replay after the game-over read has finished
     [InlineData(true)]   // replay in the same frame as the game over
     public async Task A_played_game_adds_its_score_to_the_stored_total(bool replayAtOnce)
     {
-        var (game, uid, c) = await SignedInAsync(storedScore: 4000);
+        await using var service = await UnverifiedServiceAsync();
+        var (game, uid, c) = await SignedInAsync(storedScore: 4000, service.BaseAddress);
         await using var _ = game;
         Hit(c, 250);
         c.GameOver();
@@ -50,8 +62,9 @@ public sealed class ScoreSendTests
     [Fact]
     public async Task A_total_changed_elsewhere_between_the_read_and_the_send_is_added_to_not_overwritten()
     {
+        await using var service = await UnverifiedServiceAsync();
         var gate = new RequestGate();
-        var (game, uid, c) = await SignedInAsync(storedScore: 100, handler: gate);
+        var (game, uid, c) = await SignedInAsync(storedScore: 100, service.BaseAddress, gate);
         await using var _ = game;
         var node = "/v1/data/Kullanıcılar/" + uid;
         Hit(c, 7);
@@ -74,7 +87,7 @@ public sealed class ScoreSendTests
     public async Task A_score_earned_while_the_service_is_down_is_sent_after_the_next_sign_in()
     {
         var dbFile = Path.Combine(Directory.CreateTempSubdirectory("turnuva-standalone-").FullName, "tournament.sqlite");
-        var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile, VerifiedScoresOnly = false });
+        var service = await UnverifiedServiceAsync(dbFile);
         var gate = new RequestGate();
         var (game, uid, c) = await SignedInAsync(storedScore: 10, service.BaseAddress, gate);
         var dataDir = game.DataDir;
@@ -96,7 +109,7 @@ public sealed class ScoreSendTests
             Assert.Equal(before + 2, gate.Sent.Count(r => r.Path == node));
         }
 
-        await using var restarted = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile, VerifiedScoresOnly = false });
+        await using var restarted = await UnverifiedServiceAsync(dbFile);
         await using var next = await OnlineGame.LaunchAsync(dataDir, restarted.BaseAddress);
         next.WaitFor(() => next.Scene == "GamePlay", "the automatic login");
         next.WaitFor(() => UserData.Instance!.score == 15, "the late score");
@@ -110,7 +123,7 @@ public sealed class ScoreSendTests
     public async Task A_game_whose_send_meets_a_lost_answer_or_an_expired_sign_in_is_counted_once(FaultyProxy.Fault fault)
     {
         var dbFile = Path.Combine(Directory.CreateTempSubdirectory("turnuva-standalone-").FullName, "tournament.sqlite");
-        await using var service = await EmbeddedService.StartAsync(new EmbeddedServiceOptions { DatabasePath = dbFile, VerifiedScoresOnly = false });
+        await using var service = await UnverifiedServiceAsync(dbFile);
         await using var proxy = await FaultyProxy.StartAsync(service.BaseAddress, fault);
         var (game, uid, c) = await SignedInAsync(storedScore: 100, proxy.Address);
         var dataDir = game.DataDir;

@@ -63,7 +63,9 @@ public sealed class SharedTournamentTests
         var app = second.Connection.App;
         var user = await app.Auth.CreateUserWithEmailAndPasswordAsync("veli@example.com", "veli-sifre-1");
         var node = app.Database.GetReference("Kullanıcılar/" + user.UserId);
-        await node.UpdateChildrenNowAsync(new Dictionary<string, object?> { ["UserName"] = "Veli", ["Score"] = 10 });
+        await node.UpdateChildrenNowAsync(new Dictionary<string, object?> { ["UserName"] = "Veli", ["Score"] = 0 });
+        // A total that games earned, written as an operator writes it: the player's own raises are verified games only.
+        await first.Connection.Embedded!.Store.UpdateAsync(node.Path, [new("Score", System.Text.Json.Nodes.JsonValue.Create(10))]);
         long? heard = null;
         node.ValueChanged += (_, e) => heard = e.Snapshot?.Child("Score").Value is { } v ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : heard;
         second.WaitFor(() => heard == 10, "the subscription through the first game's service");
@@ -73,9 +75,10 @@ public sealed class SharedTournamentTests
         second.WaitFor(() => second.Connection.Embedded is not null, "the second game taking over the tournament");
         Assert.Contains(second.Log.Lines, l => l.Contains("this game hosts it now", StringComparison.Ordinal));
         Assert.Equal(second.Connection.Embedded!.BaseAddress.ToString(), File.ReadAllText(Path.Combine(tournament, SharedEmbeddedService.AddressFile)).Trim());
-        // The same session writes on, and the subscription hears it from the service this game now runs.
-        await node.UpdateChildrenNowAsync(new Dictionary<string, object?> { ["Score"] = 25 });
-        second.WaitFor(() => heard == 25, "the subscription after the takeover");
+        // The same session writes on (a lower total, which needs no verified game), and the
+        // subscription hears it from the service this game now runs.
+        await node.UpdateChildrenNowAsync(new Dictionary<string, object?> { ["Score"] = 4 });
+        second.WaitFor(() => heard == 4, "the subscription after the takeover");
         // A third game joins the new host.
         await using var third = await OnlineGame.LaunchAsync(settings: shared);
         Assert.Null(third.Connection.Embedded);
