@@ -33,6 +33,7 @@ public sealed class DesktopHost : Game
     private HashSet<Key> _held = new();
     private HashSet<Key> _lastSample = new();
     private bool _pointerHeld;
+    private WatchedPress? _deferredPress;
     private Point _windowedSize;
     private TextureCache? _textures;
     private FontLibrary? _fonts;
@@ -234,7 +235,7 @@ public sealed class DesktopHost : Game
         base.Update(gameTime);
     }
 
-    private void FeedInput(HashSet<Key> held, HashSet<Key> taps, (int X, int Y)? quickPress)
+    private void FeedInput(HashSet<Key> held, HashSet<Key> taps, WatchedPress? watched)
     {
         var input = World.Input;
         var pressed = new HashSet<Key>(held.Where(k => !_held.Contains(k)));
@@ -244,11 +245,29 @@ public sealed class DesktopHost : Game
         foreach (var k in pressed.OrderBy(k => k)) input.KeyDown(k);
         foreach (var k in released.OrderBy(k => k)) input.KeyUp(k);
         _held = held;
+
+        // A frame sees the pointer's press before the text typed in it. Text typed before a click
+        // (the last letters of a field, then a click on the next one, within one slow frame) goes
+        // to this frame alone, and the click with what followed it to the next, so that the
+        // letters stay in the field they were typed into.
+        var box = Letterbox;
+        if (_deferredPress is { } deferred)
+        {
+            watched = deferred with { TypedBefore = 0 };
+            _deferredPress = null;
+        }
+        if (watched is { TypedBefore: > 0 } early && !_pointerHeld)
+        {
+            _text.Flush(input, pressed, early.TypedBefore);
+            _deferredPress = early;
+            input.SetPointerPosition(box.WindowToCanvas(MouseOnBackBuffer(Mouse.GetState().Position)));
+            return;
+        }
         _text.Flush(input, pressed);
+        (int X, int Y)? quickPress = watched is { } w ? (w.X, w.Y) : null;
 
         // Left mouse button and touch are one pointer; the window also turns touches into mouse
         // presses, and the pointer is pressed while either says so.
-        var box = Letterbox;
         var mouse = Mouse.GetState();
         var at = MouseOnBackBuffer(mouse.Position);
         var down = mouse.LeftButton == ButtonState.Pressed;

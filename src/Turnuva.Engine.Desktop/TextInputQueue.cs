@@ -19,15 +19,24 @@ internal sealed class TextInputQueue
 
     /// <param name="input">The world's input for the coming frame.</param>
     /// <param name="pressedThisFrame">Engine keys that went down in this frame's keyboard sample.</param>
-    public void Flush(InputState input, IReadOnlySet<Key> pressedThisFrame)
+    /// <param name="characters">
+    /// At most this many characters of text go to this frame; the events from the next one on wait
+    /// for the next frame (they were typed after a click that the frame between must see first).
+    /// </param>
+    public void Flush(InputState input, IReadOnlySet<Key> pressedThisFrame, int characters = int.MaxValue)
     {
         // The first event of a key that went down this frame is that press itself, already a KeyDown.
         var pressSeen = new HashSet<Key>();
         var text = new System.Text.StringBuilder();
-        foreach (var (ch, k) in _events)
+        var taken = 0;
+        var printable = 0;
+        for (; taken < _events.Count; taken++)
         {
+            var (ch, k) = _events[taken];
             if (!char.IsControl(ch))
             {
+                if (printable == characters) break;
+                printable++;
                 text.Append(ch);
                 continue;
             }
@@ -38,6 +47,6 @@ internal sealed class TextInputQueue
             input.RepeatKey(key);
         }
         if (text.Length > 0) input.TypeText(text.ToString());
-        _events.Clear();
+        _events.RemoveRange(0, taken);
     }
 }

@@ -125,14 +125,13 @@ public sealed class OutboxTests : CloudTest
         faults.Fail(status);
         var started = DateTime.UtcNow;
         var update = player.Node.UpdateChildrenAsync(Values(("Score", 42)));
-        await Task.Delay(1000);
-        var tried = faults.UpdateAttempts.Count(t => t >= started);
+        var (tried, seconds) = await Wait.GrowthAsync(() => faults.UpdateAttempts.Count(t => t >= started), 2, "the update to be tried again");
         Assert.False(update.IsCompleted, $"the update settled while the service answered {status}: {update.Status}");
         faults.Heal();
         await update.WithLimit("the update after the service recovered");
 
-        // Retry pace 100 ms: about ten tries in that second; a sender that does not wait makes thousands.
-        Assert.InRange(tried, 2, 15);
+        // Retry pace 100 ms: about ten tries a second; a sender that does not wait makes thousands.
+        Assert.InRange(tried, 2, (int)(15 * Math.Ceiling(seconds)));
         Assert.Equal(0, player.App.PendingUpdates);
         Assert.DoesNotContain(log.Messages, line => line.Contains("Dropped", StringComparison.Ordinal));
         var stored = await player.Node.Child("Score").GetValueAsync().WithLimit("a read");

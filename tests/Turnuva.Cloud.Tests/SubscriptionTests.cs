@@ -121,10 +121,8 @@ public sealed class SubscriptionTests : CloudTest
         redirect.Target = null;
         await Service.StopAsync();
         // While the service is away the stream is tried again at the retry pace (100 ms), not in a tight loop.
-        var before = redirect.Requests.Count(r => r.StartsWith("GET /v1/subscribe/", StringComparison.Ordinal));
-        await Task.Delay(1000);
-        var tries = redirect.Requests.Count(r => r.StartsWith("GET /v1/subscribe/", StringComparison.Ordinal)) - before;
-        Assert.InRange(tries, 2, 15);
+        var (tries, seconds) = await Wait.GrowthAsync(() => redirect.Requests.Count(r => r.StartsWith("GET /v1/subscribe/", StringComparison.Ordinal)), 2, "the stream to be tried again");
+        Assert.InRange(tries, 2, (int)(15 * Math.Ceiling(seconds)));
         await Service.StartAgainAsync();
         redirect.Target = Service.BaseAddress;
         // The writer signs in again on the new instance; the watcher keeps the token it had.

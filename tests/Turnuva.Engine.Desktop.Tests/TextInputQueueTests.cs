@@ -31,6 +31,27 @@ public class TextInputQueueTests
     }
 
     [Fact]
+    public void Text_typed_after_a_click_waits_for_the_next_frame()
+    {
+        // "wid", a held backspace's repeat, "e", then a click on another field, then "@x": the
+        // frame of the click takes what came before it, the next frame the rest.
+        var queue = new TextInputQueue();
+        foreach (var c in "wid") queue.Add(c, Keys.None);
+        queue.Add('\b', Keys.Back);
+        foreach (var c in "e@x") queue.Add(c, Keys.None);
+        var before = new InputState();
+
+        queue.Flush(before, new HashSet<Key>(), characters: 4);
+        var after = new InputState();
+        queue.Flush(after, new HashSet<Key>());
+
+        Assert.Equal("wide", before.TypedText);
+        Assert.Equal(new[] { Key.Backspace }, before.EditKeys);
+        Assert.Equal("@x", after.TypedText);
+        Assert.Empty(after.EditKeys);
+    }
+
+    [Fact]
     public void A_flush_empties_the_queue()
     {
         var queue = new TextInputQueue();

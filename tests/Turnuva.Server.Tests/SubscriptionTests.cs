@@ -135,7 +135,7 @@ public sealed class SubscriptionTests
         await using var stream = await SseStream.OpenAsync(player, Users);
         Assert.Equal("value", (await stream.NextAsync()).Name);
         time.Advance(settings.TokenLifetime + TimeSpan.FromMinutes(1));
-        var error = await stream.NextAsync(TimeSpan.FromSeconds(10));
+        var error = await stream.NextAsync();
         Assert.Equal("error", error.Name);
         Assert.Equal("unauthenticated", error.Data!["code"]!.GetValue<string>());
         Assert.True(await stream.EndsAsync());

@@ -214,7 +214,10 @@ public sealed class TournamentTests
 
     private static async Task<JsonNode?> WaitForAsync(Tournament t, Func<JsonNode?, bool> done)
     {
-        for (var i = 0; i < 200; i++)
+        // Bounded by the wall clock, not by a count of steps: on a busy machine each check of the
+        // service takes longer than the step.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < until)
         {
             t.Time.Advance(TimeSpan.FromMilliseconds(100));
             var value = await t.WinnersAsync();

@@ -18,6 +18,21 @@ public static class Wait
         }
     }
 
+    /// <summary>
+    /// How many times <paramref name="count"/> grew over a second or more, once it has grown at least
+    /// <paramref name="least"/> times, and how many seconds that took: a paced retry is judged by its
+    /// rate, which holds however slowly a busy machine runs the test.
+    /// </summary>
+    public static async Task<(int Grew, double Seconds)> GrowthAsync(Func<int> count, int least, string what)
+    {
+        var start = count();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        await UntilAsync(() => count() - start >= least, what);
+        var left = TimeSpan.FromSeconds(1) - watch.Elapsed;
+        if (left > TimeSpan.Zero) await Task.Delay(left);
+        return (count() - start, watch.Elapsed.TotalSeconds);
+    }
+
     public static async Task<T> WithLimit<T>(this Task<T> task, string what)
     {
         var finished = await Task.WhenAny(task, Task.Delay(Limit));

@@ -22,9 +22,14 @@ public sealed class GameWindowTests
             var log = Path.Combine(dataDir, "turnuva.log");
             Assert.True(WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("First frame drawn"), TimeSpan.FromSeconds(90)),
                 "the game did not draw its first frame; output:\n" + game.Output);
-            Thread.Sleep(500);
-            Run("import", "-display", display.Display, "-window", "root", shot);
-            var colours = int.Parse(Run("identify", "-format", "%k", shot).Trim());
+            // The first frame is logged when drawn, which a busy machine may show on screen later.
+            var colours = 0;
+            WaitFor(() =>
+            {
+                Run("import", "-display", display.Display, "-window", "root", shot);
+                colours = int.Parse(Run("identify", "-format", "%k", shot).Trim());
+                return colours > 50;
+            }, TimeSpan.FromSeconds(20));
             Assert.True(colours > 50, $"the screen shows {colours} colours: not the scene");
             // The login scene where it belongs on the reference canvas (the display has its size),
             // once the overlay of the saved-login attempt has gone (there is no saved login).

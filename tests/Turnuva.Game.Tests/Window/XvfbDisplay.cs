@@ -52,12 +52,27 @@ public sealed class XvfbDisplay : IDisposable
             var until = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < until && !p.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new XvfbDisplay(p, $":{n}");
+                // The socket alone may be another server's: a run elsewhere on the machine can pick
+                // the same number in the same instant, and this one then exits. The display is ours
+                // when its lock names our process.
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == p.Id && !p.HasExited) return new XvfbDisplay(p, $":{n}");
                 Thread.Sleep(50);
             }
             if (!p.HasExited) p.Kill();
         }
         throw new InvalidOperationException("Xvfb did not start.");
+    }
+
+    private static int? LockHolder(int n)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 
     public void Dispose()

@@ -29,7 +29,10 @@ public sealed class TestService : IAsyncDisposable
     /// <summary>
     /// Settings for tests: fast password hashing, since hashing cost is not what they test, and use
     /// limits out of the way of tests that make many accounts and writes from one address; the tests
-    /// of those limits set their own.
+    /// of those limits set their own. A PostgreSQL store keeps a small pool: a test run has a dozen
+    /// services alive at once, every other run on the machine shares the same server, and the
+    /// server's default of 100 connections was seen running out (each refused connection failing a
+    /// test that has nothing to do with it).
     /// </summary>
     public static ServiceSettings FastSettings() => new()
     {
@@ -39,6 +42,7 @@ public sealed class TestService : IAsyncDisposable
         SubscriptionsPerAccount = 10_000,
         SubscriptionsPerAddress = 10_000,
         QueuedPasswordHashes = 10_000,
+        PostgresPoolSize = 6,
         // These tests write scores for what scores do (rank, win, reset); the tests of verified
         // games turn the score rule on themselves.
         Scores = new() { VerifiedOnly = false },
