@@ -75,6 +75,11 @@ internal static class FanOut
             var failedReader = Task.WhenAny(readers).Unwrap();
             if (await Task.WhenAny(ready.Task, failedReader, Task.Delay(TimeSpan.FromMinutes(3))) != ready.Task)
                 throw new TimeoutException($"only {opened} of {subscribers} subscriptions opened", failedReader.IsFaulted ? failedReader.Exception : null);
+            // Opening thousands of streams leaves the driver's heap full of garbage; collected now, it
+            // does not pause the readers in the middle of a measured change.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
 
             var latencies = new List<double>(changes * subscribers);
             var toAll = new List<double>(changes);
