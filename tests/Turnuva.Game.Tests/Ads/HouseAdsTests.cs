@@ -27,11 +27,7 @@ public sealed class HouseAdsTests
         });
         var game = await OnlineGame.LaunchAsync(service: service.BaseAddress);
         await Players.CreateAsync(game, Mail, "Izleyici", Password);
-        game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
-        var login = game.World.FindObjectOfType<Login>()!;
-        login.eMailForm!.Text = Mail;
-        login.passrowdForm!.Text = Password;
-        login.DoLogin();
+        Players.SignIn(game, Mail, Password);
         game.WaitFor(() => game.Scene == "GamePlay", "the game scene");
         return (service, game, folder);
     }

@@ -1,4 +1,5 @@
 using Turnuva.Cloud;
+using Turnuva.Game.Online;
 
 namespace Turnuva.Game.Tests.Online;
 
@@ -22,6 +23,16 @@ internal static class Players
         else if (score != 0)
             await node.UpdateChildrenAsync(new Dictionary<string, object?> { ["Score"] = score });
         return user.UserId;
+    }
+
+    /// <summary>Signs in on the game's login form as a player would, once the launch found no saved login.</summary>
+    public static void SignIn(OnlineGame game, string email, string password)
+    {
+        game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
+        var login = game.World.FindObjectOfType<Login>()!;
+        login.eMailForm!.Text = email;
+        login.passrowdForm!.Text = password;
+        login.DoLogin();
     }
 
     /// <summary>An account whose user node was never written (a sign-up that stopped half-way).</summary>

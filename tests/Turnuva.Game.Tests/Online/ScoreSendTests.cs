@@ -14,11 +14,7 @@ public sealed class ScoreSendTests
     {
         var game = await OnlineGame.LaunchAsync(service: service, handler: handler);
         var uid = await Players.CreateAsync(game, Mail, "Oyuncu", Password, storedScore);
-        game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
-        var login = game.World.FindObjectOfType<Login>()!;
-        login.eMailForm!.Text = Mail;
-        login.passrowdForm!.Text = Password;
-        login.DoLogin();
+        Players.SignIn(game, Mail, Password);
         game.WaitFor(() => game.Scene == "GamePlay", "the game scene");
         game.Host.Step(2);
         return (game, uid, game.World.FindObjectOfType<GameController>()!);

@@ -21,11 +21,7 @@ public sealed class ConsoleClockTests
         await using var game = await OnlineGame.LaunchAsync(service: service.BaseAddress);
         await Players.CreateAsync(game, Mail, "Yonetici", Password);
         await service.MakeAdministratorAsync(Mail);
-        game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
-        var login = game.World.FindObjectOfType<Login>()!;
-        login.eMailForm!.Text = Mail;
-        login.passrowdForm!.Text = Password;
-        login.DoLogin();
+        Players.SignIn(game, Mail, Password);
         game.WaitFor(() => game.Scene == "GamePlay", "the game scene");
         var clock = game.World.FindObjectOfType<TimeManager>()!;
         game.WaitFor(() => clock.text!.Text.Contains("-Day-", StringComparison.Ordinal), "the countdown");

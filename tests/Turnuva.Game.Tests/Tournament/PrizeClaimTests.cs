@@ -240,11 +240,7 @@ public sealed class PrizeClaimTests
             await Players.CreateAsync(game, "ucuncu@example.com", "Üçüncü", Password, 200);
             var claim = new ClaimGame(service, true, game);
             if (ended) await claim.SetDateAsync(new DateTime(2020, 4, 21));
-            game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
-            var login = game.World.FindObjectOfType<Login>()!;
-            login.eMailForm!.Text = Email;
-            login.passrowdForm!.Text = Password;
-            login.DoLogin();
+            Players.SignIn(game, Email, Password);
             claim = await EnterAsync(service, true, game);
             claim.OpenInfoMenu();
             if (ended)

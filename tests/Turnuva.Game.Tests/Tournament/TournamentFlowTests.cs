@@ -26,11 +26,7 @@ public sealed class TournamentFlowTests
         var game = await OnlineGame.LaunchAsync(service: service.BaseAddress);
         var mail = name.ToLowerInvariant() + "@example.com";
         var uid = await Players.CreateAsync(game, mail, name, Password, stored);
-        game.WaitFor(() => game.Log.Contains("KULLANICI KAYDI YOK"), "the launch");
-        var login = game.World.FindObjectOfType<Login>()!;
-        login.eMailForm!.Text = mail;
-        login.passrowdForm!.Text = Password;
-        login.DoLogin();
+        Players.SignIn(game, mail, Password);
         game.WaitFor(() => game.Scene == "GamePlay", "the game scene");
         var seat = new Seat(game, mail, uid, game.World.FindObjectOfType<GameController>()!);
         game.WaitFor(() => seat.Find<TimeManager>().text!.Text.Contains("-Day-", StringComparison.Ordinal), "the countdown");

@@ -98,8 +98,8 @@ public static class IlCalls
                     }
                 case HandleKind.MethodSpecification:
                     {
-                        var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                        return Method(spec.Method) with { TypeArguments = spec.DecodeSignature(this, null) };
+                        var instantiation = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                        return Method(instantiation.Method) with { TypeArguments = instantiation.DecodeSignature(this, null) };
                     }
                 default:
                     return ("<unknown>", handle.Kind.ToString(), ImmutableArray<string>.Empty, ImmutableArray<string>.Empty);
