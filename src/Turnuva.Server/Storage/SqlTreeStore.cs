@@ -54,6 +54,9 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     /// <summary>A connection of this store for the service's other tables (the house adverts).</summary>
     internal Task<DbConnection> OpenConnectionAsync(CancellationToken ct) => OpenAsync(ct);
 
+    /// <summary>How statements of this database take a list of texts as one parameter.</summary>
+    protected abstract TextList Lists { get; }
+
     /// <summary>Whether writes of a batch are sent together (worth it when each round trip crosses a network).</summary>
     protected abstract bool DefersWrites { get; }
 
@@ -184,7 +187,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     private async Task RunInTransactionAsync(DbConnection connection, CommandCache? commands, List<WriteWork> batch)
     {
         await using var transaction = await connection.BeginTransactionAsync();
-        var context = new WriteContext(connection, transaction, LockRevisionSql, DefersWrites, Indexed, commands);
+        var context = new WriteContext(connection, transaction, LockRevisionSql, DefersWrites, Indexed, Lists, commands);
         foreach (var work in batch)
         {
             context.WillRead(work.ReadHints);

@@ -6,7 +6,7 @@ namespace Turnuva.Server.Storage;
 /// What one piece of write work sees inside the batch transaction. Revisions are handed out here,
 /// and the changes a piece of work reports are published only if that work is kept and the batch commits.
 /// </summary>
-internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, string lockRevisionSql, bool deferWrites, IndexedFields indexed, CommandCache? commands = null)
+internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, string lockRevisionSql, bool deferWrites, IndexedFields indexed, TextList lists, CommandCache? commands = null)
 {
     private long? revision;
 
@@ -92,7 +92,8 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
 
     /// <summary>
     /// Runs the reads in order after the writes waiting to go: over a network in one round trip, in
-    /// process one statement after another, each a single statement for many rows instead of one per row.
+    /// process one statement after another. Each is one statement for many rows, with the list of
+    /// keys as one parameter: one text, prepared once, whatever the number of rows.
     /// </summary>
     private async Task ReadTogetherAsync(List<Read> reads)
     {
@@ -125,50 +126,27 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
         }
     }
 
-    // A list of texts as parameters "@p0, @p1, ..." of a read's "IN (...)". The list is filled up to
-    // a power of two with its last value (naming a row twice reads it once), so that a few texts
-    // serve every batch and each stays prepared instead of being parsed anew for every size.
-    private static (string List, (string, object?)[] Parameters) ListOf(string prefix, IReadOnlyList<string> values)
-    {
-        var count = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)values.Count);
-        var list = new System.Text.StringBuilder();
-        var ps = new (string, object?)[count];
-        for (var i = 0; i < count; i++)
-        {
-            var name = prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            list.Append(i == 0 ? name : ", " + name);
-            ps[i] = (name, values[Math.Min(i, values.Count - 1)]);
-        }
-        return (list.ToString(), ps);
-    }
-
     // The reads of the leaves noted to prefetch.
     private void AddLeafReads(List<Read> reads)
     {
+        if (toPrefetch.Count == 0) return;
         var wanted = toPrefetch.ToList();
         toPrefetch.Clear();
-        foreach (var chunk in wanted.Chunk(512))
-        {
-            var (list, ps) = ListOf("@p", chunk);
-            // No row yet: known to hold nothing.
-            foreach (var path in chunk) leaves[path] = null;
-            reads.Add(new($"SELECT path, value FROM tree WHERE value IS NOT NULL AND path IN ({list})", ps,
-                reader => leaves[reader.GetString(0)] = reader.GetString(1)));
-        }
+        // No row yet: known to hold nothing.
+        foreach (var path in wanted) leaves[path] = null;
+        reads.Add(new($"SELECT path, value FROM tree WHERE value IS NOT NULL AND {lists.Matches("path", "@ps")}", [("@ps", lists.Value(wanted))],
+            reader => leaves[reader.GetString(0)] = reader.GetString(1)));
     }
 
     private void AddAllowanceReads(List<Read> reads)
     {
         var wanted = allowancesToFetch.Where(k => !allowances.ContainsKey(k)).ToList();
         allowancesToFetch.Clear();
-        foreach (var chunk in wanted.Chunk(512))
-        {
-            var (list, ps) = ListOf("@k", chunk);
-            // No row yet: the same as one whose window has long passed.
-            foreach (var key in chunk) allowances[key] = (0, long.MinValue);
-            reads.Add(new($"SELECT key, uses, since FROM allowances WHERE key IN ({list})", ps,
-                reader => allowances[reader.GetString(0)] = (reader.GetInt64(1), reader.GetInt64(2))));
-        }
+        if (wanted.Count == 0) return;
+        // No row yet: the same as one whose window has long passed.
+        foreach (var key in wanted) allowances[key] = (0, long.MinValue);
+        reads.Add(new($"SELECT key, uses, since FROM allowances WHERE {lists.Matches("key", "@ks")}", [("@ks", lists.Value(wanted))],
+            reader => allowances[reader.GetString(0)] = (reader.GetInt64(1), reader.GetInt64(2))));
     }
 
     // Tokens the batch's writes are sent with, read together on the first check.
@@ -202,13 +180,10 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     {
         var wanted = tokensToFetch.Where(h => !tokens.ContainsKey(h)).ToList();
         tokensToFetch.Clear();
-        foreach (var chunk in wanted.Chunk(512))
-        {
-            var (list, ps) = ListOf("@h", chunk);
-            foreach (var hash in chunk) tokens[hash] = null;
-            reads.Add(new($"SELECT token_hash, uid, issued_at, last_used_at, expires_at FROM tokens WHERE token_hash IN ({list})", ps,
-                reader => tokens[reader.GetString(0)] = new TokenRecord(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4))));
-        }
+        if (wanted.Count == 0) return;
+        foreach (var hash in wanted) tokens[hash] = null;
+        reads.Add(new($"SELECT token_hash, uid, issued_at, last_used_at, expires_at FROM tokens WHERE {lists.Matches("token_hash", "@hs")}", [("@hs", lists.Value(wanted))],
+            reader => tokens[reader.GetString(0)] = new TokenRecord(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4))));
     }
 
     // Allowances the batch's writes take a use of, read together on the first take. Only work that
