@@ -65,8 +65,8 @@ internal sealed class TokenService(IServiceStore store, ServiceSettings settings
         return new TokenCheck(hash, uid, time.GetUtcNow().ToUnixTimeMilliseconds(), inactivity, Math.Min(inactivity / 100, 60_000));
     }
 
-    // Token hashes and the users they were issued to, bounded: about 200 bytes an entry, and
-    // forgotten all at once when full (a forgotten token is looked up again on its next use).
+    // Token hashes and the users they were issued to, bounded: some 300 bytes an entry (6 MB when
+    // full), forgotten all at once when full; a forgotten token is looked up again on its next use.
     private const int MaxKnownUsers = 20_000;
     private readonly ConcurrentDictionary<string, string> users = new(StringComparer.Ordinal);
 
