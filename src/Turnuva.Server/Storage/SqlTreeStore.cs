@@ -190,7 +190,11 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         var context = new WriteContext(connection, transaction, LockRevisionSql, DefersWrites, Indexed, Lists, commands);
         foreach (var work in batch)
         {
-            context.WillRead(work.ReadHints);
+            // In process a read of one leaf by its key costs no more than its share of a read of
+            // many; over a network the leaves go together, saving a round trip each.
+            if (DefersWrites) context.WillRead(work.ReadHints);
+            // The batch's allowances and tokens are read together either way, and the uses taken
+            // written together: one statement each instead of one per write.
             if (work.Takes is { } allowance) context.WillTake(allowance);
             if (work.ChecksToken is { } token) context.WillCheckToken(token);
         }

@@ -62,9 +62,8 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     internal void ResetRevision(long? value) => revision = value;
 
     // Leaves that the checks of this batch's work will read, fetched together on the first such
-    // read: a batch of score writes then pays one statement (over a network, one round trip) for
-    // its checks instead of one per write, and the single writer spends its time on the writes.
-    // What this transaction writes afterwards keeps the copies current.
+    // read: over a network, a batch of score writes then pays one round trip for its checks
+    // instead of one per write. What this transaction writes afterwards keeps the copies current.
     private readonly HashSet<string> toPrefetch = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string?> leaves = new(StringComparer.Ordinal);
 
