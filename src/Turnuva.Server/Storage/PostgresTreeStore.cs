@@ -99,6 +99,8 @@ internal sealed class PostgresTreeStore : SqlTreeStore
 
     protected override bool DefersWrites => true;
 
+    protected override TextList Lists => TextList.Array;
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         // Statements name their tables unqualified: the connection's search path picks the schema.

@@ -58,6 +58,8 @@ internal sealed class SqliteTreeStore : SqlTreeStore
 
     protected override bool DefersWrites => false;
 
+    protected override TextList Lists => TextList.Json;
+
     // A deferred transaction takes no lock; its first read fixes what it sees.
     protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
