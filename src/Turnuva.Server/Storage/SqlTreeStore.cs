@@ -266,7 +266,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         if (context.Revision is { } last && changes.Count > 0)
             await context.WriteAsync("UPDATE turnuva_meta SET rev = @rev WHERE id = 1", ("@rev", last));
         await BeforeCommitAsync(context, changes);
-        await context.FlushAsync();
+        await context.FlushAllAsync();
         await transaction.CommitAsync();
         AfterCommit(changes);
         foreach (var work in batch) work.Complete();
@@ -603,8 +603,8 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     {
         var parameters = new (string, object?)[] { ("@k", rate.Key), ("@now", rate.NowMs), ("@start", rate.NowMs - rate.WindowMs) };
         long uses, since;
-        // Over a network, the allowances a batch's writes take are read together under the
-        // writers' lock, and the uses go out together with the batch's other writes.
+        // The allowances a batch's writes take are read together under the
+        // writers' lock, and the uses are stored together, once for the batch, before the commit.
         if (await context.TakeAnnouncedAsync(rate) is { } taken)
             (uses, since) = taken;
         else
