@@ -29,8 +29,8 @@ public abstract class Collider2D : Component
     /// <summary>The shape as trigger zones are tested against it; made with the body.</summary>
     internal TriggerOverlaps.Outline Outline { get; set; }
 
-    /// <summary>The trigger overlaps of the last run that this collider keys (see <see cref="TriggerOverlaps"/>).</summary>
-    internal List<TriggerOverlaps.Pair>? TriggerPairs { get; set; }
+    /// <summary>The trigger overlaps of the last run that this collider keeps (see <see cref="TriggerOverlaps"/>).</summary>
+    internal TriggerOverlaps.PairSet TriggerPairs;
 
     private static long s_serials;
 

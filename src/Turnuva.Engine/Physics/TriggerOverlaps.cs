@@ -50,6 +50,27 @@ internal sealed class TriggerOverlaps
         public int Run = run;
     }
 
+    /// <summary>
+    /// The pairs a trigger keeps: a few in the collider itself, since a zone mostly overlaps a few
+    /// things at a time, and all of them in a list once there are more.
+    /// </summary>
+    internal struct PairSet
+    {
+        public const int InPlace = 4;
+        public FewPairs Few;
+        public int Count;
+        public List<Pair>? More;
+
+        [System.Diagnostics.CodeAnalysis.UnscopedRef]
+        public Span<Pair> All => More is { } more ? CollectionsMarshal.AsSpan(more) : ((Span<Pair>)Few)[..Count];
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(PairSet.InPlace)]
+    internal struct FewPairs
+    {
+        private Pair _first;
+    }
+
     private struct Shape
     {
         public Collider2D Collider;
@@ -152,7 +173,7 @@ internal sealed class TriggerOverlaps
                     if (Near(a, solid)) Consider(a, solid);
             }
             foreach (ref readonly var shape in shapes)
-                if (shape.Trigger && shape.Collider.TriggerPairs is { } pairs) DropEnded(pairs);
+                if (shape.Trigger) DropEnded(ref shape.Collider.TriggerPairs);
         }
         _count = _triggerCount = _wideCount = 0;
     }
@@ -218,8 +239,8 @@ internal sealed class TriggerOverlaps
     // Whether the pair overlapped in the last run too; either way it is stamped with this one.
     private bool Seen(Collider2D keeper, Collider2D other)
     {
-        var pairs = keeper.TriggerPairs ??= new List<Pair>(4);
-        var span = CollectionsMarshal.AsSpan(pairs);
+        ref var set = ref keeper.TriggerPairs;
+        var span = set.All;
         var serial = other.Serial;
         int lo = 0, hi = span.Length;
         while (lo < hi)
@@ -233,17 +254,39 @@ internal sealed class TriggerOverlaps
             span[lo].Run = _run;
             return seen;
         }
-        pairs.Insert(lo, new Pair(other, _run));
+        var pair = new Pair(other, _run);
+        if (set.More is { } more) more.Insert(lo, pair);
+        else if (set.Count < PairSet.InPlace)
+        {
+            Span<Pair> few = set.Few;
+            few[lo..set.Count].CopyTo(few[(lo + 1)..]);
+            few[lo] = pair;
+            set.Count++;
+        }
+        else
+        {
+            more = new List<Pair>(2 * PairSet.InPlace);
+            more.AddRange(span);
+            more.Insert(lo, pair);
+            set.More = more;
+            set.Few = default;
+        }
         return false;
     }
 
-    private void DropEnded(List<Pair> pairs)
+    private void DropEnded(ref PairSet set)
     {
-        var span = CollectionsMarshal.AsSpan(pairs);
+        var span = set.All;
         var kept = 0;
         for (var i = 0; i < span.Length; i++)
             if (span[i].Run == _run) span[kept++] = span[i];
-        if (kept < span.Length) pairs.RemoveRange(kept, span.Length - kept);
+        if (set.More is { } more) more.RemoveRange(kept, span.Length - kept);
+        else
+        {
+            // Ended pairs let go of the other collider.
+            span[kept..].Clear();
+            set.Count = kept;
+        }
     }
 
     private static bool Overlap(in Shape a, in Shape b)
