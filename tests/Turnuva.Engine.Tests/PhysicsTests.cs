@@ -130,6 +130,23 @@ public class PhysicsTests
         Assert.All(small, z => Assert.Equal(parting.Contains(z) ? ["Big", "Big"] : ["Big"], z.TriggerTags));
     }
 
+    [Fact]
+    public void Zones_made_from_right_to_left_meet_their_neighbours_as_zones_made_the_other_way_do()
+    {
+        // Far from the order the test sorts them in, so that it sorts them in full.
+        foreach (var rightToLeft in new[] { false, true })
+        {
+            using var host = Fixtures.HostWith(_ => { });
+            var order = Enumerable.Range(0, 80).ToList();
+            if (rightToLeft) order.Reverse();
+            var zones = order.ToDictionary(i => i, i => Zone(host.World, new Vector2(i * 0.5f, i % 2 * 0.1f), 0.3f, tag: "Z" + i));
+            host.Step(3);
+            Assert.All(zones, z => Assert.Equal(
+                new[] { z.Key - 1, z.Key + 1 }.Where(zones.ContainsKey).Select(n => "Z" + n).Order(StringComparer.Ordinal).ToArray(),
+                z.Value.TriggerTags.Order(StringComparer.Ordinal).ToArray()));
+        }
+    }
+
     private static Probe Zone(GameWorld w, Vector2 at, float radius, int category = 1, string tag = "Zone")
     {
         var go = w.CreateObject(tag);

@@ -27,7 +27,8 @@ internal sealed class LooseBroadPhase : IBroadPhase
     private readonly BroadPhaseQueryCallback _collect;
     private int[] _moved = new int[64];
     private int _movedCount;
-    private (int A, int B)[] _pairs = new (int, int)[64];
+    // Pairs of proxy ids as one number each, the higher id above the lower: in order of the higher, then the lower.
+    private long[] _pairs = new long[64];
     private int _pairCount;
     private int _querying;
     private int _proxyCount;
@@ -92,24 +93,19 @@ internal sealed class LooseBroadPhase : IBroadPhase
         }
         _movedCount = 0;
         var pairs = _pairs.AsSpan(0, _pairCount);
-        pairs.Sort(new PairOrder());
+        pairs.Sort();
         for (var i = 0; i < pairs.Length; i++)
         {
             if (i > 0 && pairs[i] == pairs[i - 1]) continue;
-            callback(pairs[i].A, pairs[i].B);
+            callback((int)(pairs[i] & uint.MaxValue), (int)(pairs[i] >> 32));
         }
-    }
-
-    private readonly struct PairOrder : IComparer<(int A, int B)>
-    {
-        public int Compare((int A, int B) x, (int A, int B) y) => x.B != y.B ? x.B.CompareTo(y.B) : x.A.CompareTo(y.A);
     }
 
     private bool Collect(int proxyId)
     {
         if (proxyId == _querying) return true;
         if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
-        _pairs[_pairCount++] = (Math.Min(proxyId, _querying), Math.Max(proxyId, _querying));
+        _pairs[_pairCount++] = ((long)Math.Max(proxyId, _querying) << 32) | (uint)Math.Min(proxyId, _querying);
         return true;
     }
 

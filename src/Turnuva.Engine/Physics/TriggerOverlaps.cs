@@ -187,37 +187,54 @@ internal sealed class TriggerOverlaps
         _wideHeld = _wideCount;
     }
 
-    // Insertion, bounded: should the shapes come in far from the order, a full sort takes over.
-    private static void SortByLeftEdge(Span<Shape> shapes)
+    // By left edge, equal edges in the order the shapes came in: by insertion, which keeps that
+    // order, and should the shapes come in far from the order, by a sort of keys that hold it.
+    private void SortByLeftEdge(Span<Shape> shapes)
     {
         var budget = 8 * shapes.Length + 64;
         for (var i = 1; i < shapes.Length; i++)
         {
-            if (!Before(shapes[i], shapes[i - 1])) continue;
+            if (!(shapes[i].Min.X < shapes[i - 1].Min.X)) continue;
             var item = shapes[i];
             var j = i - 1;
             do
             {
                 shapes[j + 1] = shapes[j];
                 j--;
-                if (--budget == 0)
-                {
-                    shapes[j + 1] = item;
-                    shapes.Sort(new LeftEdgeOrder());
-                    return;
-                }
             }
-            while (j >= 0 && Before(item, shapes[j]));
+            while (j >= 0 && item.Min.X < shapes[j].Min.X && --budget > 0);
             shapes[j + 1] = item;
+            if (budget <= 0)
+            {
+                SortByKeys(shapes);
+                return;
+            }
         }
     }
 
-    // A total order: by left edge, then by serial.
-    private static bool Before(in Shape a, in Shape b) => a.Min.X < b.Min.X || (a.Min.X == b.Min.X && a.Serial < b.Serial);
+    private long[] _keys = new long[64];
+    private Shape[] _spare = new Shape[64];
 
-    private readonly struct LeftEdgeOrder : IComparer<Shape>
+    private void SortByKeys(Span<Shape> shapes)
     {
-        public int Compare(Shape a, Shape b) => Before(a, b) ? -1 : Before(b, a) ? 1 : 0;
+        // Still in the order they came in but for whole runs moved, which a stable sort by edge
+        // and by place leaves as the insertion would have left it.
+        if (_keys.Length < shapes.Length) _keys = new long[Math.Max(shapes.Length, 2 * _keys.Length)];
+        if (_spare.Length < shapes.Length) _spare = new Shape[Math.Max(shapes.Length, 2 * _spare.Length)];
+        var keys = _keys.AsSpan(0, shapes.Length);
+        for (var i = 0; i < shapes.Length; i++) keys[i] = ((long)Ordered(shapes[i].Min.X) << 32) | (uint)i;
+        keys.Sort();
+        var spare = _spare.AsSpan(0, shapes.Length);
+        for (var i = 0; i < keys.Length; i++) spare[i] = shapes[(int)(keys[i] & uint.MaxValue)];
+        spare.CopyTo(shapes);
+        spare.Clear();
+    }
+
+    // A float as an int of the same order (minus zero as zero).
+    private static int Ordered(float x)
+    {
+        var bits = BitConverter.SingleToInt32Bits(x + 0f);
+        return bits ^ ((bits >> 31) & int.MaxValue);
     }
 
     private static bool Near(in Shape a, in Shape b) =>
