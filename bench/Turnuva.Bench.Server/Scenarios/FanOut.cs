@@ -10,8 +10,14 @@ namespace Turnuva.Bench.Server.Scenarios;
 /// </summary>
 internal static class FanOut
 {
-    public static async Task RunAsync(Target target, int subscribers, int changes, TextWriter report)
+    // The first changes after thousands of streams opened at once also pay for the opening: the
+    // service collecting what the opening left behind, the delivery's code run for the first time.
+    // They are sent and shown on their own, not among the measured changes.
+    private const int FirstChanges = 3;
+
+    public static async Task RunAsync(Target target, int subscribers, int measured, TextWriter report)
     {
+        var changes = FirstChanges + measured;
         var (process, baseAddress) = await target.StartProcessAsync();
         try
         {
@@ -79,8 +85,9 @@ internal static class FanOut
             GC.WaitForPendingFinalizers();
             GC.Collect();
 
-            var latencies = new List<double>(changes * subscribers);
-            var toAll = new List<double>(changes);
+            var latencies = new List<double>(measured * subscribers);
+            var toAll = new List<double>(measured);
+            var firstToAll = new List<double>(FirstChanges);
             for (var c = 1; c <= changes; c++)
             {
                 var sent = Stopwatch.GetTimestamp();
@@ -90,13 +97,13 @@ internal static class FanOut
                 for (var s = 0; s < subscribers; s++)
                 {
                     var ms = Stopwatch.GetElapsedTime(sent, arrivals[c, s]).TotalMilliseconds;
-                    latencies.Add(ms);
+                    if (c > FirstChanges) latencies.Add(ms);
                     last = Math.Max(last, ms);
                 }
-                toAll.Add(last);
+                (c > FirstChanges ? toAll : firstToAll).Add(last);
                 await Task.Delay(50);
             }
-            report.WriteLine($"| {target.Name} | score change to {subscribers:N0} subscribers ({changes} changes) | all reached: p50 {Stats.Percentile(toAll, 50):F1} ms | each arrival: {Stats.Summary(latencies)} |");
+            report.WriteLine($"| {target.Name} | score change to {subscribers:N0} subscribers ({measured} changes; the {FirstChanges} before them, just after the opening, reached all in {string.Join(" / ", firstToAll.Select(ms => ms.ToString("F0")))} ms) | all reached: p50 {Stats.Percentile(toAll, 50):F1} ms | each arrival: {Stats.Summary(latencies)} |");
             await stop.CancelAsync();
             try { await Task.WhenAll(readers).WaitAsync(TimeSpan.FromSeconds(10)); } catch (Exception) { }
         }
