@@ -18,15 +18,13 @@ internal sealed record SseItem(long Revision, ReadOnlyMemory<byte> Bytes, bool R
 /// Its reader waits on one reused signal: a change offered to ten thousand subscribers wakes ten
 /// thousand readers, and a fresh task per wake would be garbage enough to pause the service for it.
 /// </summary>
-internal sealed class Subscriber(SubscriptionKey key, long maxBytes) : IValueTaskSource, IThreadPoolWorkItem
+internal sealed class Subscriber(SubscriptionKey key, long maxBytes) : IValueTaskSource
 {
     private readonly Lock gate = new();
     private readonly Queue<SseItem> items = new();
     private readonly CancellationTokenSource overflow = new();
-    // The reader's continuation runs on the thread pool, never inside the offering loop. The wake
-    // goes to the pool's shared queue, which all workers take from: queued on the offering thread's
-    // own queue, ten thousand wakes took two to three times as long to run.
-    private ManualResetValueTaskSourceCore<bool> signal;
+    // The reader's continuation runs on the thread pool, never inside the offering loop.
+    private ManualResetValueTaskSourceCore<bool> signal = new() { RunContinuationsAsynchronously = true };
     private bool waiting;
     private bool nudged;
     private long queuedBytes;
@@ -86,7 +84,7 @@ internal sealed class Subscriber(SubscriptionKey key, long maxBytes) : IValueTas
             }
             wake = TakeWaiter();
         }
-        if (wake) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        if (wake) signal.SetResult(true);
         if (overflowed) overflow.Cancel();
     }
 
@@ -102,10 +100,8 @@ internal sealed class Subscriber(SubscriptionKey key, long maxBytes) : IValueTas
             nudged = true;
             wake = TakeWaiter();
         }
-        if (wake) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        if (wake) signal.SetResult(true);
     }
-
-    void IThreadPoolWorkItem.Execute() => signal.SetResult(true);
 
     /// <summary>True once after each <see cref="Nudge"/>.</summary>
     public bool TakeNudge()
