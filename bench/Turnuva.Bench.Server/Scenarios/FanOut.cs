@@ -10,14 +10,8 @@ namespace Turnuva.Bench.Server.Scenarios;
 /// </summary>
 internal static class FanOut
 {
-    // The first changes after thousands of streams opened at once also pay for the opening: the
-    // service collecting what the opening left behind, the delivery's code run for the first time.
-    // They are sent and shown on their own, not among the measured changes.
-    private const int FirstChanges = 3;
-
-    public static async Task RunAsync(Target target, int subscribers, int measured, TextWriter report)
+    public static async Task RunAsync(Target target, int subscribers, int changes, TextWriter report)
     {
-        var changes = FirstChanges + measured;
         var (process, baseAddress) = await target.StartProcessAsync();
         try
         {
@@ -85,9 +79,8 @@ internal static class FanOut
             GC.WaitForPendingFinalizers();
             GC.Collect();
 
-            var latencies = new List<double>(measured * subscribers);
-            var toAll = new List<double>(measured);
-            var firstToAll = new List<double>(FirstChanges);
+            var latencies = new List<double>(changes * subscribers);
+            var toAll = new List<double>(changes);
             for (var c = 1; c <= changes; c++)
             {
                 var sent = Stopwatch.GetTimestamp();
@@ -97,13 +90,13 @@ internal static class FanOut
                 for (var s = 0; s < subscribers; s++)
                 {
                     var ms = Stopwatch.GetElapsedTime(sent, arrivals[c, s]).TotalMilliseconds;
-                    if (c > FirstChanges) latencies.Add(ms);
+                    latencies.Add(ms);
                     last = Math.Max(last, ms);
                 }
-                (c > FirstChanges ? toAll : firstToAll).Add(last);
+                toAll.Add(last);
                 await Task.Delay(50);
             }
-            report.WriteLine($"| {target.Name} | score change to {subscribers:N0} subscribers ({measured} changes; the {FirstChanges} before them, just after the opening, reached all in {string.Join(" / ", firstToAll.Select(ms => ms.ToString("F0")))} ms) | all reached: p50 {Stats.Percentile(toAll, 50):F1} ms | each arrival: {Stats.Summary(latencies)} |");
+            report.WriteLine($"| {target.Name} | score change to {subscribers:N0} subscribers ({changes} changes) | all reached: p50 {Stats.Percentile(toAll, 50):F1} ms | each arrival: {Stats.Summary(latencies)} |");
             await stop.CancelAsync();
             try { await Task.WhenAll(readers).WaitAsync(TimeSpan.FromSeconds(10)); } catch (Exception) { }
         }
