@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Turnuva.Server.Accounts;
 using Turnuva.Server.Tests.Support;
@@ -294,6 +295,72 @@ public sealed class AccountTests
         Assert.Equal("unauthenticated", (await busy.GetAsync(Users)).Code);
         await MustAsync(busy.SignInAsync("busy@example.com"));
         await MustAsync(busy.GetAsync(Users));
+    }
+
+    public static TheoryData<string, string> BackendsAndLosses()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var backend in Backends.Configured)
+            foreach (var loss in new[] { "removed", "past its lifetime", "inactive" })
+                rows.Add(backend, loss);
+        return rows;
+    }
+
+    // A write checks its token where it writes, so an instance that has seen the token before
+    // still refuses it the moment it is gone from the store, whichever instance removed it.
+    [Theory, MemberData(nameof(BackendsAndLosses))]
+    public async Task A_token_no_longer_valid_writes_nothing_through_any_instance(string backend, string loss)
+    {
+        var time = new ManualTime();
+        var settings = TestService.FastSettings();
+        settings.TokenInactivityTimeout = TimeSpan.FromDays(2);
+        settings.TokenLifetime = TimeSpan.FromDays(5);
+        await using var service = await TestService.StartAsync(backend, settings, time);
+        await service.StartInstanceAsync(settings with { }, time);
+        using var player = await service.NewClient().JoinAsync("Oyuncu");
+        using var other = service.NewClient(1);
+        other.UseToken(player.Token);
+        var own = $"{Users}/{player.Uid}";
+        // Used through both instances, on every day but the last, so that neither lets it run out of use.
+        for (var day = 1; day <= 4; day++)
+        {
+            await MustAsync(player.PatchAsync(own, new JsonObject { ["Score"] = day }));
+            await MustAsync(other.PatchAsync(own, new JsonObject { ["Score"] = day * 10 }));
+            if (loss == "inactive" && day == 2) break;
+            time.Advance(TimeSpan.FromDays(1));
+        }
+
+        var store = service.Host.Storage;
+        var hash = TokenService.HashOf(player.Token!);
+        switch (loss)
+        {
+            case "removed":
+                await store.DeleteTokenAsync(hash);
+                break;
+            case "past its lifetime":
+                time.Advance(TimeSpan.FromDays(1));
+                break;
+            case "inactive":
+                time.Advance(TimeSpan.FromDays(2));
+                break;
+        }
+
+        var writes = new[]
+        {
+            other.PatchAsync(own, new JsonObject { ["Score"] = 999 }),
+            other.PatchAsync(own, new JsonObject { ["Score"] = 999 }, ifVersion: "1"),
+            other.PatchAsync($"{Globals}/turnuva_tarihi", new JsonObject { ["x"] = 1 }),
+            other.SendAsync(HttpMethod.Patch, "v1/data/" + UrlPath(own), "{\"values\":"),
+        };
+        foreach (var answer in await Task.WhenAll(writes))
+        {
+            Assert.Equal((HttpStatusCode.Unauthorized, "unauthenticated"), (answer.Status, answer.Code));
+            Assert.Equal(Rules.Refusal.Unauthenticated.Message, answer.Error);
+        }
+        Assert.Null(await store.FindTokenAsync(hash));
+        using var reader = await service.NewClient().JoinAsync("Okuyan");
+        var score = await MustAsync(reader.GetAsync($"{own}/Score"));
+        Assert.DoesNotContain("999", score.Value!.ToJsonString());
     }
 
     [Fact]

@@ -13,75 +13,91 @@ internal static class ScoreUpdates
 
     public static async Task RunAsync(Target target, TimeSpan duration, TextWriter report)
     {
-        await using var host = await target.StartAsync();
-        using var http = Api.Client(host.BaseAddress);
-        var players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async i =>
+        // The service runs on its own, in a child process, as it does in production: the load
+        // driver's 64 clients then neither share its collector and thread pool nor slow its
+        // writer down. It is measured warm (after a run of the same load), as a service that has
+        // been up for a while is, not while the runtime still compiles its first requests.
+        var (process, baseAddress) = await target.StartProcessAsync();
+        (string uid, string token)[] players;
+        double httpRate;
+        List<double> latencies;
+        try
         {
-            var (uid, token) = await Api.SignUpAsync(http, $"p{i}-{Guid.NewGuid():N}@bench.invalid");
-            await Api.PatchAsync(http, token, $"{Api.Users}/{uid}", $"{{\"UserName\":\"p{i}-{uid[..6]}\"}}");
-            await Api.PatchAsync(http, token, $"{Api.Users}/{uid}", "{\"Score\":0}");
-            return (uid, token);
-        }));
-
-        var latencies = new ConcurrentBag<double>();
-        var stop = Stopwatch.StartNew();
-        var counts = await Task.WhenAll(players.Select(p => Task.Run(async () =>
-        {
-            var n = 0;
-            while (stop.Elapsed < duration)
+            using var http = Api.Client(baseAddress);
+            players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async i =>
             {
-                var t = Stopwatch.GetTimestamp();
-                await Api.PatchAsync(http, p.token, $"{Api.Users}/{p.uid}", $"{{\"Score\":{++n}}}");
-                latencies.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            }
-            return n;
-        })));
-        var elapsed = stop.Elapsed.TotalSeconds;
-        var httpRate = counts.Sum() / elapsed;
-        report.WriteLine($"| {target.Name} | score updates via HTTP, {Clients} clients | {httpRate:F0} /s | {Stats.Summary(latencies.ToList())} |");
+                var (uid, token) = await Api.SignUpAsync(http, $"p{i}-{Guid.NewGuid():N}@bench.invalid");
+                await Api.PatchAsync(http, token, $"{Api.Users}/{uid}", $"{{\"UserName\":\"p{i}-{uid[..6]}\"}}");
+                await Api.PatchAsync(http, token, $"{Api.Users}/{uid}", "{\"Score\":0}");
+                return (uid, token);
+            }));
+            var next = new int[Clients];
+            await PatchForAsync(http, players, next, WarmUp(duration));
+            (httpRate, latencies) = await PatchForAsync(http, players, next, duration);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+        report.WriteLine($"| {target.Name} | score updates via HTTP, {Clients} clients (service in its own process) | {httpRate:F0} /s | {Stats.Summary(latencies)} |");
 
+        // The baselines run in this process on the same store, after the service has gone, each
+        // warmed up the same way.
+        await using var host = await target.StartAsync();
         // The same writes through the access rules and the account's write allowance, without HTTP:
         // what the service adds on the store's side of a request.
         var access = (Turnuva.Server.Rules.TreeAccess)host.Services.GetService(typeof(Turnuva.Server.Rules.TreeAccess))!;
-        var ruled = new ConcurrentBag<double>();
-        stop.Restart();
-        counts = await Task.WhenAll(players.Select(p => Task.Run(async () =>
+        var callers = players.Select(p => new Turnuva.Server.Rules.Caller(p.uid, () => Task.FromResult<string?>(null))).ToArray();
+        async Task RuledAsync(int i, int score)
         {
-            var n = 0;
-            var caller = new Turnuva.Server.Rules.Caller(p.uid, () => Task.FromResult<string?>(null));
-            while (stop.Elapsed < duration)
-            {
-                var t = Stopwatch.GetTimestamp();
-                var update = Turnuva.Server.Rules.UpdateParser.FromPairs($"{Api.Users}/{p.uid}",
-                    [new("Score", Turnuva.Server.Storage.TreeNode.Leaf((++n).ToString(System.Globalization.CultureInfo.InvariantCulture)))], out _)!;
-                var outcome = await access.WriteAsync(caller, update, CancellationToken.None);
-                if (outcome.Refusal is { } refusal) throw new InvalidOperationException(refusal.Message);
-                ruled.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            }
-            return n;
-        })));
-        var ruledRate = counts.Sum() / stop.Elapsed.TotalSeconds;
-
-        var direct = new ConcurrentBag<double>();
-        stop.Restart();
-        counts = await Task.WhenAll(players.Select(p => Task.Run(async () =>
-        {
-            var n = 0;
-            while (stop.Elapsed < duration)
-            {
-                var t = Stopwatch.GetTimestamp();
-                await host.Store.UpdateAsync($"{Api.Users}/{p.uid}", [new("Score", JsonValue.Create(++n))]);
-                direct.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            }
-            return n;
-        })));
-        elapsed = stop.Elapsed.TotalSeconds;
-        var directRate = counts.Sum() / elapsed;
-        report.WriteLine($"| {target.Name} | beside it: same updates with the access rules, no HTTP, {Clients} tasks | {ruledRate:F0} /s | {Stats.Summary(ruled.ToList())} |");
-        report.WriteLine($"| {target.Name} | beside it: same updates directly on the store, {Clients} tasks | {directRate:F0} /s (HTTP reaches {httpRate / directRate:F2} of it) | {Stats.Summary(direct.ToList())} |");
+            var update = Turnuva.Server.Rules.UpdateParser.FromPairs($"{Api.Users}/{players[i].uid}",
+                [new("Score", Turnuva.Server.Storage.TreeNode.Leaf(score.ToString(System.Globalization.CultureInfo.InvariantCulture)))], out _)!;
+            var outcome = await access.WriteAsync(callers[i], update, CancellationToken.None);
+            if (outcome.Refusal is { } refusal) throw new InvalidOperationException(refusal.Message);
+        }
+        Task DirectAsync(int i, int score) => host.Store.UpdateAsync($"{Api.Users}/{players[i].uid}", [new("Score", JsonValue.Create(score))]);
+        var scores = Enumerable.Repeat(1_000_000, Clients).ToArray();
+        await RunForAsync(RuledAsync, scores, WarmUp(duration));
+        var (ruledRate, ruled) = await RunForAsync(RuledAsync, scores, duration);
+        await RunForAsync(DirectAsync, scores, WarmUp(duration));
+        var (directRate, direct) = await RunForAsync(DirectAsync, scores, duration);
+        report.WriteLine($"| {target.Name} | beside it: same updates with the access rules, no HTTP, {Clients} tasks | {ruledRate:F0} /s | {Stats.Summary(ruled)} |");
+        report.WriteLine($"| {target.Name} | beside it: same updates directly on the store, {Clients} tasks | {directRate:F0} /s (HTTP reaches {httpRate / directRate:F2} of it) | {Stats.Summary(direct)} |");
         // pgbench's clients each hold a server connection; a shared server's default limit of 100
         // does not leave room for 64 of them beside the service's pool.
         if (target.Kind == Turnuva.Server.StorageKind.Postgres && await Floor.PgbenchAsync(target.AdminConnection!, PgbenchClients, duration) is { } tps)
             report.WriteLine($"| {target.Name} | beside it: pgbench -N, {PgbenchClients} clients | {tps:F0} tps (HTTP reaches {httpRate / tps:F2} of it) | |");
+    }
+
+    // As long as the measurement: a fresh process takes some ten seconds of this load before the
+    // runtime has compiled the request path with its full optimisation.
+    private static TimeSpan WarmUp(TimeSpan duration) => duration;
+
+    /// <summary>Each player sends score updates one after another for <paramref name="duration"/>; the rate and each update's latency.</summary>
+    private static Task<(double Rate, List<double> Latencies)> PatchForAsync(HttpClient http, (string uid, string token)[] players, int[] next, TimeSpan duration) =>
+        RunForAsync((i, score) => Api.PatchAsync(http, players[i].token, $"{Api.Users}/{players[i].uid}", $"{{\"Score\":{score}}}"), next, duration);
+
+    /// <summary>
+    /// One task per player, each sending its next (higher) score as soon as the last one is written,
+    /// for <paramref name="duration"/>: the rate and each write's latency.
+    /// </summary>
+    private static async Task<(double Rate, List<double> Latencies)> RunForAsync(Func<int, int, Task> write, int[] scores, TimeSpan duration)
+    {
+        var latencies = new ConcurrentBag<double>();
+        var stop = Stopwatch.StartNew();
+        var counts = await Task.WhenAll(scores.Select((_, i) => Task.Run(async () =>
+        {
+            var n = 0;
+            while (stop.Elapsed < duration)
+            {
+                var t = Stopwatch.GetTimestamp();
+                await write(i, ++scores[i]);
+                latencies.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                n++;
+            }
+            return n;
+        })));
+        return (counts.Sum() / stop.Elapsed.TotalSeconds, latencies.ToList());
     }
 }

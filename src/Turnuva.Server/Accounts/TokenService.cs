@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Turnuva.Server.Storage;
@@ -27,19 +28,52 @@ internal sealed class TokenService(IServiceStore store, ServiceSettings settings
         if (token.Length is 0 or > 100) return null;
         var hash = HashOf(token);
         var record = await store.FindTokenAsync(hash, ct);
-        if (record is null) return null;
-        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        if (now >= record.ExpiresAtMs || now - record.LastUsedAtMs >= (long)settings.TokenInactivityTimeout.TotalMilliseconds)
+        var check = CheckOf(hash, null);
+        switch (check.Judge(record))
         {
-            await store.DeleteTokenAsync(hash, ct);
-            return null;
+            case TokenVerdict.Unknown:
+                return null;
+            case TokenVerdict.RunOut:
+                await store.DeleteTokenAsync(hash, ct);
+                return null;
+            case TokenVerdict.ValidAndDue:
+                await store.TouchTokenAsync(hash, check.NowMs, ct);
+                break;
         }
+        Remember(hash, record!.Uid);
+        return record.Uid;
+    }
+
+    /// <summary>
+    /// The user a token was issued to, from tokens this instance has validated before; null when
+    /// it has not. That a token stands for a user never changes, so this stays true; whether the
+    /// token is still valid is another question, which <see cref="CheckOf"/> puts to the store.
+    /// </summary>
+    public (string Hash, string Uid)? KnownUser(string token)
+    {
+        if (token.Length is 0 or > 100) return null;
+        var hash = HashOf(token);
+        return users.TryGetValue(hash, out var uid) ? (hash, uid) : null;
+    }
+
+    /// <summary>The check of a token (of <paramref name="uid"/>, when given) as of now, for the store to run where it reads the token.</summary>
+    public TokenCheck CheckOf(string hash, string? uid)
+    {
+        var inactivity = (long)settings.TokenInactivityTimeout.TotalMilliseconds;
         // Recording every use would make every read a write; a coarse last-use time is enough for
         // an inactivity timeout measured in days.
-        var touchEvery = Math.Min((long)settings.TokenInactivityTimeout.TotalMilliseconds / 100, 60_000);
-        if (now - record.LastUsedAtMs >= touchEvery)
-            await store.TouchTokenAsync(hash, now, ct);
-        return record.Uid;
+        return new TokenCheck(hash, uid, time.GetUtcNow().ToUnixTimeMilliseconds(), inactivity, Math.Min(inactivity / 100, 60_000));
+    }
+
+    // Token hashes and the users they were issued to, bounded: some 300 bytes an entry (6 MB when
+    // full), forgotten all at once when full; a forgotten token is looked up again on its next use.
+    private const int MaxKnownUsers = 20_000;
+    private readonly ConcurrentDictionary<string, string> users = new(StringComparer.Ordinal);
+
+    private void Remember(string hash, string uid)
+    {
+        if (users.Count >= MaxKnownUsers) users.Clear();
+        users[hash] = uid;
     }
 
     public static string HashOf(string token) =>

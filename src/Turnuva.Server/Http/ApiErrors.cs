@@ -38,7 +38,7 @@ internal static class ApiErrors
         context.RequestServices.GetService<ILoggerFactory>()?.CreateLogger(RequestLog).LogWarning(
             "Refused {Method} {Path} with {Status} {Code}", context.Request.Method, context.Request.Path.Value, StatusOf(refusal.Code), refusal.Code);
 
-    public static readonly Refusal Unauthenticated = new(RefusalCodes.Unauthenticated, "Sign in first: the request has no valid token, or the token has expired.");
+    public static readonly Refusal Unauthenticated = Refusal.Unauthenticated;
 
     private sealed class ErrorResult(Refusal refusal) : IResult
     {

@@ -12,13 +12,44 @@ internal sealed class BearerAuth(TokenService tokens, IServiceStore store)
 {
     public async Task<Caller?> AuthenticateAsync(HttpContext context)
     {
+        if (TokenOf(context) is not { } token) return null;
+        var uid = await tokens.ValidateAsync(token, context.RequestAborted);
+        return uid is null ? null : CallerOf(uid);
+    }
+
+    /// <summary>
+    /// The caller of a write. A token this instance has seen before names its user without a read
+    /// of its own; whether it is still valid is checked by the write itself, in its transaction
+    /// (see <see cref="Caller.Unconfirmed"/>). Any other token is checked here, as for every request.
+    /// </summary>
+    public async Task<Caller?> AuthenticateWriterAsync(HttpContext context)
+    {
+        if (TokenOf(context) is not { } token) return null;
+        if (tokens.KnownUser(token) is not var (hash, uid)) return await AuthenticateAsync(context);
+        return new Caller(uid, LookUpEmail(uid)) { Unconfirmed = tokens.CheckOf(hash, uid) };
+    }
+
+    /// <summary>
+    /// The caller with its token checked now: for a request that ends before its write, or whose
+    /// write reaches beyond the caller's own node. Null when the token is no longer valid.
+    /// </summary>
+    public async Task<Caller?> ConfirmAsync(HttpContext context, Caller caller)
+    {
+        if (caller.Unconfirmed is null) return caller;
+        return await AuthenticateAsync(context) is { } confirmed && confirmed.Uid == caller.Uid ? confirmed : null;
+    }
+
+    private static string? TokenOf(HttpContext context)
+    {
         var header = context.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
-        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
-        var uid = await tokens.ValidateAsync(header[scheme.Length..].Trim(), context.RequestAborted);
-        if (uid is null) return null;
-        return new Caller(uid, async () => (await store.FindAccountByUidAsync(uid, CancellationToken.None))?.Email);
+        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
     }
+
+    private Caller CallerOf(string uid) => new(uid, LookUpEmail(uid));
+
+    private Func<Task<string?>> LookUpEmail(string uid) =>
+        async () => (await store.FindAccountByUidAsync(uid, CancellationToken.None))?.Email;
 }
 
 /// <summary>
@@ -29,11 +60,16 @@ internal static class SignedIn
 {
     private static readonly object CallerKey = new();
 
-    public static TBuilder RequireSignIn<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder =>
+    /// <param name="checkedByWrite">
+    /// The handler makes a write that checks the token itself (<see cref="BearerAuth.AuthenticateWriterAsync"/>),
+    /// and confirms it before answering any refusal of its own.
+    /// </param>
+    public static TBuilder RequireSignIn<TBuilder>(this TBuilder builder, bool checkedByWrite = false) where TBuilder : IEndpointConventionBuilder =>
         builder.AddEndpointFilter(async (invocation, next) =>
         {
             var context = invocation.HttpContext;
-            var caller = await context.RequestServices.GetRequiredService<BearerAuth>().AuthenticateAsync(context);
+            var auth = context.RequestServices.GetRequiredService<BearerAuth>();
+            var caller = checkedByWrite ? await auth.AuthenticateWriterAsync(context) : await auth.AuthenticateAsync(context);
             if (caller is null) return ApiErrors.From(ApiErrors.Unauthenticated);
             context.Items[CallerKey] = caller;
             return await next(invocation);

@@ -13,7 +13,7 @@ internal static class DataEndpoints
     public static void Map(WebApplication app)
     {
         app.MapGet(Prefix + "/{**path}", ReadAsync);
-        app.MapMethods(Prefix + "/{**path}", ["PATCH"], UpdateAsync).RequireSignIn();
+        app.MapMethods(Prefix + "/{**path}", ["PATCH"], UpdateAsync).RequireSignIn(checkedByWrite: true);
     }
 
     private static async Task<IResult> ReadAsync(HttpContext context, BearerAuth auth, TreeAccess access)
@@ -75,22 +75,35 @@ internal static class DataEndpoints
         return await ReadJsonAsync(access, TreeKeys.Users, isAdmin: false, IsUserNameRow, ct, withVersion: false);
     }
 
-    private static async Task<IResult> UpdateAsync(HttpContext context, TreeAccess access)
+    private static async Task<IResult> UpdateAsync(HttpContext context, TreeAccess access, BearerAuth auth)
     {
         var caller = SignedIn.Caller(context);
-        if (RequestPath.Of(context, Prefix) is not { } path) return ApiErrors.From(RequestPath.SlashInKey);
+        if (RequestPath.Of(context, Prefix) is not { } path) return await RefuseAsync(context, auth, caller, RequestPath.SlashInKey);
         var (idempotencyKey, keyRefusal) = IdempotencyKey.Of(context);
-        if (keyRefusal is not null) return ApiErrors.From(keyRefusal);
+        if (keyRefusal is not null) return await RefuseAsync(context, auth, caller, keyRefusal);
         var (doc, bodyRefusal) = await JsonBody.ReadAsync(context);
-        if (doc is null) return ApiErrors.From(bodyRefusal!);
+        if (doc is null) return await RefuseAsync(context, auth, caller, bodyRefusal!);
         TreeUpdate? update;
         Refusal? refusal;
         using (doc)
             update = UpdateParser.FromJson(path, doc.RootElement, out refusal);
-        if (update is null) return ApiErrors.From(refusal!);
+        if (update is null) return await RefuseAsync(context, auth, caller, refusal!);
+        // A write to the player's own node checks the token in its own transaction. Anything wider
+        // (game-wide values, another player's node) may fix the winners or read who the
+        // administrator is first: the token is checked before that.
+        var ownNode = TreePath.Combine(TreeKeys.Users, caller.Uid);
+        if (caller.Unconfirmed is not null && !update.Changes.All(c => TreePath.IsAtOrUnder(c.Path, ownNode)))
+        {
+            if (await auth.ConfirmAsync(context, caller) is not { } confirmed) return ApiErrors.From(ApiErrors.Unauthenticated);
+            caller = confirmed;
+        }
         // The write is not tied to the request: once queued it completes even if the client goes away,
         // so a client that lost the answer finds the write done when it sends it again.
         var written = await access.WriteAsync(caller, update, idempotencyKey, CancellationToken.None);
         return written.Refusal is { } r ? ApiErrors.From(r) : Results.Json(new VersionBody(written.Version));
     }
+
+    // A request refused before its write: a token that is no longer valid is what it is told first.
+    private static async Task<IResult> RefuseAsync(HttpContext context, BearerAuth auth, Caller caller, Refusal refusal) =>
+        ApiErrors.From(await auth.ConfirmAsync(context, caller) is null ? ApiErrors.Unauthenticated : refusal);
 }

@@ -7,5 +7,12 @@ internal sealed class Caller(string uid, Func<Task<string?>> lookUpEmail)
 
     public string Uid { get; } = uid;
 
+    /// <summary>
+    /// The check of the caller's token, when it is left to the write the request makes: the write
+    /// runs it where it reads everything else, under the writers' lock, and writes nothing if the
+    /// token is no longer valid. Null when the token was checked already.
+    /// </summary>
+    public Storage.TokenCheck? Unconfirmed { get; init; }
+
     public Task<string?> GetEmailAsync() => email ??= lookUpEmail();
 }

@@ -9,6 +9,8 @@ internal sealed record Refusal(string Code, string Message)
     /// <summary>For "too-many-attempts": seconds until the next attempt may be made.</summary>
     public int? RetryAfterSeconds { get; init; }
 
+    public static readonly Refusal Unauthenticated = new(RefusalCodes.Unauthenticated, "Sign in first: the request has no valid token, or the token has expired.");
+
     public static Refusal InvalidKey(string message) => new(RefusalCodes.InvalidKey, message);
     public static Refusal InvalidValue(string message) => new(RefusalCodes.InvalidValue, message);
     public static Refusal PermissionDenied(string message) => new(RefusalCodes.PermissionDenied, message);

@@ -83,7 +83,7 @@ internal sealed class TreeAccess(IServiceStore store, Tournament.TournamentClock
             : new WriteKey(caller.Uid, idempotencyKey, time.GetUtcNow().ToUnixTimeMilliseconds(), (long)settings.WriteKeyLifetime.TotalMilliseconds);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var rate = new Allowance(Accounts.UseLimits.WriteKeyOf(caller.Uid), settings.WritesPerAccountPerSecond, now, Accounts.UseLimits.WriteWindowMs);
-        return WriteResult.Of(await store.WriteTreeAsync(update, new WriteCheck<Refusal>(rules.CheckAsync, WriteRules.ReadsOf(update)), key, rate, ct));
+        return WriteResult.Of(await store.WriteTreeAsync(update, new WriteCheck<Refusal>(rules.CheckAsync, WriteRules.ReadsOf(update)), key, rate, caller.Unconfirmed, ct));
     }
 
     public Task<bool> FixWinnersAsync(CancellationToken ct) =>

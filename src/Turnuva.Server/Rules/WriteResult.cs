@@ -9,6 +9,7 @@ internal sealed record WriteResult(string? Version, Refusal? Refusal)
     public static WriteResult Of(WriteOutcome<Refusal> outcome) => outcome switch
     {
         { Version: { } version } => new(version, null),
+        { SignedOut: true } => new(null, Refusal.Unauthenticated),
         { Declined: { } refusal } => new(null, refusal),
         { Stale: true } => new(null, Refusal.VersionMismatch()),
         { WaitMs: > 0 } => new(null, Refusal.TooManyWrites(outcome.WaitMs)),

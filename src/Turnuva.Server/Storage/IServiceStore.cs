@@ -28,9 +28,11 @@ internal interface IServiceStore : IAsyncDisposable
     /// transaction first, under the writers' lock; what it declines leaves the tree unchanged. With a
     /// <paramref name="key"/> a repeat of a write already done gets the first version and writes
     /// nothing; with a <paramref name="rate"/> the write takes one use of that allowance in the same
-    /// transaction, and is not written while none is left.
+    /// transaction, and is not written while none is left. With a <paramref name="token"/> the write
+    /// is made only if that token is still valid when the transaction reads it, before anything else.
     /// </summary>
-    Task<WriteOutcome<TDecline>> WriteTreeAsync<TDecline>(TreeUpdate update, WriteCheck<TDecline>? check, WriteKey? key = null, Allowance? rate = null, CancellationToken ct = default)
+    Task<WriteOutcome<TDecline>> WriteTreeAsync<TDecline>(TreeUpdate update, WriteCheck<TDecline>? check, WriteKey? key = null, Allowance? rate = null,
+        TokenCheck? token = null, CancellationToken ct = default)
         where TDecline : class;
 
     /// <summary>Stores a new account with its first token; false when the e-mail address is taken.</summary>

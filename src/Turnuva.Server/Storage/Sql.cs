@@ -71,3 +71,34 @@ internal static class Sql
         return result is DBNull ? null : result;
     }
 }
+
+/// <summary>
+/// How a statement takes a list of texts as one parameter, in each database's own form: one
+/// statement text serves lists of any length, so it is prepared once, and nothing is bound per item.
+/// </summary>
+internal abstract class TextList
+{
+    /// <summary>The condition that <paramref name="column"/> is one of the texts in <paramref name="parameter"/>.</summary>
+    public abstract string Matches(string column, string parameter);
+
+    /// <summary>The parameter's value for these texts.</summary>
+    public abstract object Value(IReadOnlyList<string> values);
+
+    /// <summary>A JSON array of the texts, taken apart by SQLite's json_each.</summary>
+    public static readonly TextList Json = new JsonTextList();
+
+    /// <summary>An array parameter (text[]), as PostgreSQL takes one.</summary>
+    public static readonly TextList Array = new ArrayTextList();
+
+    private sealed class JsonTextList : TextList
+    {
+        public override string Matches(string column, string parameter) => $"{column} IN (SELECT value FROM json_each({parameter}))";
+        public override object Value(IReadOnlyList<string> values) => System.Text.Json.JsonSerializer.Serialize(values);
+    }
+
+    private sealed class ArrayTextList : TextList
+    {
+        public override string Matches(string column, string parameter) => $"{column} = ANY({parameter})";
+        public override object Value(IReadOnlyList<string> values) => values.ToArray();
+    }
+}

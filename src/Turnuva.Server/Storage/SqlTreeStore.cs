@@ -54,6 +54,9 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     /// <summary>A connection of this store for the service's other tables (the house adverts).</summary>
     internal Task<DbConnection> OpenConnectionAsync(CancellationToken ct) => OpenAsync(ct);
 
+    /// <summary>How statements of this database take a list of texts as one parameter.</summary>
+    protected abstract TextList Lists { get; }
+
     /// <summary>Whether writes of a batch are sent together (worth it when each round trip crosses a network).</summary>
     protected abstract bool DefersWrites { get; }
 
@@ -108,10 +111,10 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 
     // ---- the write queue ----
 
-    protected Task<T> EnqueueAsync<T>(Func<WriteContext, Task<T>> run, CancellationToken ct = default, IReadOnlyCollection<string>? readHints = null, string? takes = null)
+    protected Task<T> EnqueueAsync<T>(Func<WriteContext, Task<T>> run, CancellationToken ct = default, IReadOnlyCollection<string>? readHints = null, string? takes = null, string? checksToken = null)
     {
         ct.ThrowIfCancellationRequested();
-        var work = new WriteWork<T>(run) { ReadHints = readHints ?? [], Takes = takes };
+        var work = new WriteWork<T>(run) { ReadHints = readHints ?? [], Takes = takes, ChecksToken = checksToken };
         if (!queue.Writer.TryWrite(work))
             throw new ObjectDisposedException(GetType().Name, "The store is shutting down.");
         return work.Task;
@@ -184,13 +187,17 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     private async Task RunInTransactionAsync(DbConnection connection, CommandCache? commands, List<WriteWork> batch)
     {
         await using var transaction = await connection.BeginTransactionAsync();
-        var context = new WriteContext(connection, transaction, LockRevisionSql, DefersWrites, Indexed, commands);
-        if (DefersWrites)
-            foreach (var work in batch)
-            {
-                context.WillRead(work.ReadHints);
-                if (work.Takes is { } allowance) context.WillTake(allowance);
-            }
+        var context = new WriteContext(connection, transaction, LockRevisionSql, DefersWrites, Indexed, Lists, commands);
+        foreach (var work in batch)
+        {
+            // In process a read of one leaf by its key costs no more than its share of a read of
+            // many; over a network the leaves go together, saving a round trip each.
+            if (DefersWrites) context.WillRead(work.ReadHints);
+            // The batch's allowances and tokens are read together either way, and the uses taken
+            // written together: one statement each instead of one per write.
+            if (work.Takes is { } allowance) context.WillTake(allowance);
+            if (work.ChecksToken is { } token) context.WillCheckToken(token);
+        }
         var changes = new List<ChangeEvent>();
         foreach (var work in batch)
         {
@@ -329,12 +336,16 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 
     // ---- writing the tree ----
 
-    public Task<WriteOutcome<TDecline>> WriteTreeAsync<TDecline>(TreeUpdate update, WriteCheck<TDecline>? check, WriteKey? key = null, Allowance? rate = null, CancellationToken ct = default)
+    public Task<WriteOutcome<TDecline>> WriteTreeAsync<TDecline>(TreeUpdate update, WriteCheck<TDecline>? check, WriteKey? key = null, Allowance? rate = null,
+        TokenCheck? token = null, CancellationToken ct = default)
         where TDecline : class =>
         EnqueueAsync(async context =>
         {
             // The version check and the rules read what the write depends on: not before the lock.
             await context.LockAsync();
+            // The sign-in first, as a request without a valid token is refused before anything else.
+            if (token is not null && !await CheckTokenAsync(context, token))
+                return new WriteOutcome<TDecline>(null, SignedOut: true);
             if (key is not null)
             {
                 await SweepWriteKeysAsync(context, key);
@@ -381,7 +392,30 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                     "ON CONFLICT (uid, wkey) DO UPDATE SET version = excluded.version, created_at = excluded.created_at",
                     ("@u", key.Uid), ("@k", key.Key), ("@v", version), ("@at", key.NowMs));
             return WriteOutcome<TDecline>.Written(version);
-        }, ct, ReadHintsOf(update, check?.Reads), rate?.Key);
+        }, ct, ReadHintsOf(update, check?.Reads), rate?.Key, token?.TokenHash);
+
+    // The token as it stands when the write commits: a token signed out, removed or run out by then
+    // (through any instance) writes nothing. A run-out token is removed, a used one's last use
+    // recorded, as the sign-in check outside a write does.
+    private static async Task<bool> CheckTokenAsync(WriteContext context, TokenCheck token)
+    {
+        var record = await context.ReadTokenAsync(token.TokenHash);
+        switch (token.Judge(record))
+        {
+            case TokenVerdict.Unknown:
+                return false;
+            case TokenVerdict.RunOut:
+                await context.WriteAsync(DeleteTokenSql, ("@h", token.TokenHash));
+                context.TokenChanged(token.TokenHash, null);
+                return false;
+            case TokenVerdict.ValidAndDue:
+                await context.WriteAsync(TouchTokenSql, ("@now", token.NowMs), ("@h", token.TokenHash));
+                context.TokenChanged(token.TokenHash, record! with { LastUsedAtMs = token.NowMs });
+                return true;
+            default:
+                return true;
+        }
+    }
 
     // The leaves an update's work reads before it writes: the leaves it changes (to learn whether it
     // changes anything) and those its check names.
@@ -465,12 +499,14 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         return new TokenRecord(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4));
     }
 
+    private const string TouchTokenSql = "UPDATE tokens SET last_used_at = @now WHERE token_hash = @h AND last_used_at < @now";
+    private const string DeleteTokenSql = "DELETE FROM tokens WHERE token_hash = @h";
+
     public Task TouchTokenAsync(string tokenHash, long nowMs, CancellationToken ct = default) =>
-        EnqueueAsync(context => context.ExecuteAsync(
-            "UPDATE tokens SET last_used_at = @now WHERE token_hash = @h AND last_used_at < @now", ("@now", nowMs), ("@h", tokenHash)), ct);
+        EnqueueAsync(context => context.ExecuteAsync(TouchTokenSql, ("@now", nowMs), ("@h", tokenHash)), ct);
 
     public Task DeleteTokenAsync(string tokenHash, CancellationToken ct = default) =>
-        EnqueueAsync(context => context.ExecuteAsync("DELETE FROM tokens WHERE token_hash = @h", ("@h", tokenHash)), ct);
+        EnqueueAsync(context => context.ExecuteAsync(DeleteTokenSql, ("@h", tokenHash)), ct);
 
     public async Task<IReadOnlyList<ThrottleRecord>> ReadThrottleAsync(IReadOnlyList<string> keys, CancellationToken ct = default)
     {

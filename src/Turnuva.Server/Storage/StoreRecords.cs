@@ -1,5 +1,24 @@
 namespace Turnuva.Server.Storage;
 
+/// <summary>What a token check comes to: unknown (never issued or removed), run out, valid, or valid with its last use due to be recorded.</summary>
+internal enum TokenVerdict { Unknown, RunOut, Valid, ValidAndDue }
+
+/// <summary>
+/// The check of a bearer token at <see cref="NowMs"/>: the token of <see cref="Uid"/>, not past its
+/// end and used within <see cref="InactivityMs"/>. Its last use is recorded coarsely, once
+/// <see cref="TouchEveryMs"/> have passed since the recorded one.
+/// </summary>
+internal sealed record TokenCheck(string TokenHash, string? Uid, long NowMs, long InactivityMs, long TouchEveryMs)
+{
+    /// <summary>The verdict on the stored <paramref name="record"/> (null: none stored); with a <see cref="Uid"/>, a token of another user is unknown.</summary>
+    public TokenVerdict Judge(TokenRecord? record)
+    {
+        if (record is null || (Uid is not null && record.Uid != Uid)) return TokenVerdict.Unknown;
+        if (NowMs >= record.ExpiresAtMs || NowMs - record.LastUsedAtMs >= InactivityMs) return TokenVerdict.RunOut;
+        return NowMs - record.LastUsedAtMs >= TouchEveryMs ? TokenVerdict.ValidAndDue : TokenVerdict.Valid;
+    }
+}
+
 /// <summary>A player account. <see cref="EmailKey"/> is the normalised address that sign-in looks up.</summary>
 internal sealed record AccountRecord(string Uid, string EmailKey, string Email, string PasswordHash, long CreatedAtMs);
 
@@ -28,10 +47,11 @@ internal sealed record TreeUpdate(string BasePath, IReadOnlyList<TreeChange> Cha
 /// What the store did with a write. Written (or a repeat of one already written): the base path's
 /// version. Not written: the write's check returned <see cref="Declined"/> (handed back as it came),
 /// the allowance it takes had no use left for <see cref="WaitMs"/> more milliseconds, or the base
-/// path's version was no longer the one the write expected (<see cref="Stale"/>). What any of that
-/// means to the caller is the rules' business, not the store's.
+/// path's version was no longer the one the write expected (<see cref="Stale"/>), or the token it
+/// was sent with was no longer valid (<see cref="SignedOut"/>). What any of that means to the caller
+/// is the rules' business, not the store's.
 /// </summary>
-internal sealed record WriteOutcome<TDecline>(string? Version, TDecline? Declined = null, long WaitMs = 0, bool Stale = false)
+internal sealed record WriteOutcome<TDecline>(string? Version, TDecline? Declined = null, long WaitMs = 0, bool Stale = false, bool SignedOut = false)
     where TDecline : class
 {
     public static WriteOutcome<TDecline> Written(string version) => new(version);

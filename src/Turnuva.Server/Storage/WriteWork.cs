@@ -6,7 +6,7 @@ namespace Turnuva.Server.Storage;
 /// What one piece of write work sees inside the batch transaction. Revisions are handed out here,
 /// and the changes a piece of work reports are published only if that work is kept and the batch commits.
 /// </summary>
-internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, string lockRevisionSql, bool deferWrites, IndexedFields indexed, CommandCache? commands = null)
+internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, string lockRevisionSql, bool deferWrites, IndexedFields indexed, TextList lists, CommandCache? commands = null)
 {
     private long? revision;
 
@@ -44,7 +44,7 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     public async Task LockAsync()
     {
         if (revision is not null) return;
-        if (!deferWrites || (toPrefetch.Count == 0 && allowancesToFetch.Count == 0))
+        if (!deferWrites || (toPrefetch.Count == 0 && allowancesToFetch.Count == 0 && tokensToFetch.Count == 0))
         {
             revision = Convert.ToInt64(await ScalarAsync(lockRevisionSql), System.Globalization.CultureInfo.InvariantCulture);
             return;
@@ -52,21 +52,11 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
         // Over a network, what the batch's work is going to read goes with the lock, in the same
         // round trip. The statements run in order, so the reads come after the lock is held and see
         // the newest committed state.
-        await FlushAsync();
-        await using var batch = Connection.CreateBatch();
-        batch.Transaction = Transaction;
-        Sql.Add(batch, lockRevisionSql);
-        var readers = new List<Action<DbDataReader>>();
-        AddLeafReads(batch, readers);
-        AddAllowanceReads(batch, readers);
-        await using var reader = await batch.ExecuteReaderAsync();
-        await reader.ReadAsync();
-        revision = reader.GetInt64(0);
-        foreach (var read in readers)
-        {
-            await reader.NextResultAsync();
-            while (await reader.ReadAsync()) read(reader);
-        }
+        var reads = new List<Read> { new(lockRevisionSql, [], reader => revision = reader.GetInt64(0)) };
+        AddLeafReads(reads);
+        AddAllowanceReads(reads);
+        AddTokenReads(reads);
+        await ReadTogetherAsync(reads);
     }
 
     internal void ResetRevision(long? value) => revision = value;
@@ -90,63 +80,109 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
         if (leaves.TryGetValue(path, out var known)) return known;
         if (!toPrefetch.Contains(path))
             return leaves[path] = (string?)await ScalarAsync("SELECT value FROM tree WHERE path = @p", ("@p", path));
-        await FlushAsync();
-        await using (var batch = Connection.CreateBatch())
-        {
-            batch.Transaction = Transaction;
-            var readers = new List<Action<DbDataReader>>();
-            AddLeafReads(batch, readers);
-            await using var reader = await batch.ExecuteReaderAsync();
-            for (var i = 0; i < readers.Count; i++)
-            {
-                if (i > 0) await reader.NextResultAsync();
-                while (await reader.ReadAsync()) readers[i](reader);
-            }
-        }
+        var reads = new List<Read>();
+        AddLeafReads(reads);
+        await ReadTogetherAsync(reads);
         return leaves[path];
     }
 
-    // The reads of the leaves noted to prefetch, as statements of a batch and what takes their rows.
-    private void AddLeafReads(DbBatch batch, List<Action<DbDataReader>> readers)
+    /// <summary>A read of several rows at once and what takes each of them.</summary>
+    private sealed record Read(string Sql, (string Name, object? Value)[] Parameters, Action<DbDataReader> Take);
+
+    /// <summary>
+    /// Runs the reads in order after the writes waiting to go: over a network in one round trip, in
+    /// process one statement after another. Each is one statement for many rows, with the list of
+    /// keys as one parameter: one text, prepared once, whatever the number of rows.
+    /// </summary>
+    private async Task ReadTogetherAsync(List<Read> reads)
     {
-        var wanted = toPrefetch.ToList();
-        toPrefetch.Clear();
-        foreach (var chunk in wanted.Chunk(500))
+        await FlushAsync();
+        if (deferWrites)
         {
-            var sql = new System.Text.StringBuilder("SELECT path, value FROM tree WHERE value IS NOT NULL AND path IN (");
-            var ps = new (string, object?)[chunk.Length];
-            for (var i = 0; i < chunk.Length; i++)
+            await using var batch = NewBatch();
+            foreach (var read in reads) Sql.Add(batch, read.Sql, read.Parameters);
+            await using var reader = await batch.ExecuteReaderAsync();
+            for (var i = 0; i < reads.Count; i++)
             {
-                sql.Append(i == 0 ? "@p0" : ", @p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                ps[i] = ("@p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), chunk[i]);
-                leaves[chunk[i]] = null;
+                if (i > 0) await reader.NextResultAsync();
+                while (await reader.ReadAsync()) reads[i].Take(reader);
             }
-            sql.Append(')');
-            Sql.Add(batch, sql.ToString(), ps);
-            readers.Add(reader => leaves[reader.GetString(0)] = reader.GetString(1));
+            return;
+        }
+        foreach (var read in reads)
+        {
+            var kept = commands?.Get(Transaction, read.Sql, read.Parameters);
+            var command = kept ?? Sql.Command(Connection, Transaction, read.Sql, read.Parameters);
+            try
+            {
+                await using var reader = await command.ExecuteReaderAsync();
+                while (await reader.ReadAsync()) read.Take(reader);
+            }
+            finally
+            {
+                if (kept is null) await command.DisposeAsync();
+            }
         }
     }
 
-    private void AddAllowanceReads(DbBatch batch, List<Action<DbDataReader>> readers)
+    // The reads of the leaves noted to prefetch.
+    private void AddLeafReads(List<Read> reads)
+    {
+        if (toPrefetch.Count == 0) return;
+        var wanted = toPrefetch.ToList();
+        toPrefetch.Clear();
+        // No row yet: known to hold nothing.
+        foreach (var path in wanted) leaves[path] = null;
+        reads.Add(new($"SELECT path, value FROM tree WHERE value IS NOT NULL AND {lists.Matches("path", "@ps")}", [("@ps", lists.Value(wanted))],
+            reader => leaves[reader.GetString(0)] = reader.GetString(1)));
+    }
+
+    private void AddAllowanceReads(List<Read> reads)
     {
         var wanted = allowancesToFetch.Where(k => !allowances.ContainsKey(k)).ToList();
         allowancesToFetch.Clear();
-        foreach (var chunk in wanted.Chunk(500))
-        {
-            var sql = new System.Text.StringBuilder("SELECT key, uses, since FROM allowances WHERE key IN (");
-            var keys = new (string, object?)[chunk.Length];
-            for (var i = 0; i < chunk.Length; i++)
-            {
-                var name = "@k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                sql.Append(i == 0 ? name : ", " + name);
-                keys[i] = (name, chunk[i]);
-                // No row yet: the same as one whose window has long passed.
-                allowances[chunk[i]] = (0, long.MinValue);
-            }
-            sql.Append(')');
-            Sql.Add(batch, sql.ToString(), keys);
-            readers.Add(reader => allowances[reader.GetString(0)] = (reader.GetInt64(1), reader.GetInt64(2)));
-        }
+        if (wanted.Count == 0) return;
+        // No row yet: the same as one whose window has long passed.
+        foreach (var key in wanted) allowances[key] = (0, long.MinValue);
+        reads.Add(new($"SELECT key, uses, since FROM allowances WHERE {lists.Matches("key", "@ks")}", [("@ks", lists.Value(wanted))],
+            reader => allowances[reader.GetString(0)] = (reader.GetInt64(1), reader.GetInt64(2))));
+    }
+
+    // Tokens the batch's writes are sent with, read together on the first check.
+    private readonly HashSet<string> tokensToFetch = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TokenRecord?> tokens = new(StringComparer.Ordinal);
+
+    /// <summary>Notes a token that work of this batch is going to check.</summary>
+    public void WillCheckToken(string tokenHash)
+    {
+        if (!tokens.ContainsKey(tokenHash)) tokensToFetch.Add(tokenHash);
+    }
+
+    /// <summary>The stored token as this transaction sees it (null when there is none).</summary>
+    public async Task<TokenRecord?> ReadTokenAsync(string tokenHash)
+    {
+        if (tokens.TryGetValue(tokenHash, out var known)) return known;
+        tokensToFetch.Add(tokenHash);
+        var reads = new List<Read>();
+        AddTokenReads(reads);
+        await ReadTogetherAsync(reads);
+        return tokens[tokenHash];
+    }
+
+    /// <summary>Keeps a read token true to a change this transaction made to it (null: removed).</summary>
+    public void TokenChanged(string tokenHash, TokenRecord? record)
+    {
+        if (tokens.ContainsKey(tokenHash)) tokens[tokenHash] = record;
+    }
+
+    private void AddTokenReads(List<Read> reads)
+    {
+        var wanted = tokensToFetch.Where(h => !tokens.ContainsKey(h)).ToList();
+        tokensToFetch.Clear();
+        if (wanted.Count == 0) return;
+        foreach (var hash in wanted) tokens[hash] = null;
+        reads.Add(new($"SELECT token_hash, uid, issued_at, last_used_at, expires_at FROM tokens WHERE {lists.Matches("token_hash", "@hs")}", [("@hs", lists.Value(wanted))],
+            reader => tokens[reader.GetString(0)] = new TokenRecord(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4))));
     }
 
     // Allowances the batch's writes take a use of, read together on the first take. Only work that
@@ -155,10 +191,7 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     private readonly Dictionary<string, (long Uses, long Since)> allowances = new(StringComparer.Ordinal);
 
     /// <summary>Notes an allowance that work of this batch is going to take a use of.</summary>
-    public void WillTake(string key)
-    {
-        if (deferWrites) allowancesToFetch.Add(key);
-    }
+    public void WillTake(string key) => allowancesToFetch.Add(key);
 
     /// <summary>
     /// Takes one use of an allowance noted with <see cref="WillTake"/>: the count is worked out here
@@ -167,20 +200,12 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     /// </summary>
     public async Task<(long Uses, long Since)?> TakeAnnouncedAsync(Allowance rate)
     {
-        if (!deferWrites || revision is null || !(allowances.ContainsKey(rate.Key) || allowancesToFetch.Contains(rate.Key))) return null;
+        if (revision is null || !(allowances.ContainsKey(rate.Key) || allowancesToFetch.Contains(rate.Key))) return null;
         if (allowancesToFetch.Count > 0)
         {
-            await FlushAsync();
-            await using var batch = Connection.CreateBatch();
-            batch.Transaction = Transaction;
-            var readers = new List<Action<DbDataReader>>();
-            AddAllowanceReads(batch, readers);
-            await using var reader = await batch.ExecuteReaderAsync();
-            for (var i = 0; i < readers.Count; i++)
-            {
-                if (i > 0) await reader.NextResultAsync();
-                while (await reader.ReadAsync()) readers[i](reader);
-            }
+            var reads = new List<Read>();
+            AddAllowanceReads(reads);
+            await ReadTogetherAsync(reads);
         }
         var taken = allowances.TryGetValue(rate.Key, out var row) && row.Since > rate.NowMs - rate.WindowMs
             ? (row.Uses + 1, row.Since)
@@ -194,10 +219,12 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     // rows meanwhile (the lock), so the counts worked out here are what the rows hold.
     private readonly Dictionary<string, (long Uses, long Since)> takenUses = new(StringComparer.Ordinal);
 
-    private void AddTakenUses()
+    private async Task WriteTakenUsesAsync()
     {
         if (takenUses.Count == 0) return;
-        foreach (var chunk in takenUses.Chunk(300))
+        var taken = takenUses.ToList();
+        takenUses.Clear();
+        foreach (var chunk in taken.Chunk(300))
         {
             var sql = new System.Text.StringBuilder("INSERT INTO allowances (key, uses, since) VALUES ");
             var ps = new (string, object?)[chunk.Length * 3];
@@ -210,10 +237,8 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
                 ps[3 * i + 2] = ("@s" + n, chunk[i].Value.Since);
             }
             sql.Append(" ON CONFLICT (key) DO UPDATE SET uses = excluded.uses, since = excluded.since");
-            deferred ??= NewBatch();
-            Sql.Add(deferred, sql.ToString(), ps);
+            await WriteAsync(sql.ToString(), ps);
         }
-        takenUses.Clear();
     }
 
     private DbBatch NewBatch()
@@ -276,7 +301,7 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
 
     public async Task FlushAsync()
     {
-        AddTakenUses();
+        await WriteTakenUsesAsync();
         if (deferred is not { } batch) return;
         deferred = null;
         deferredParameters = 0;
@@ -287,11 +312,12 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     /// <summary>True when enough writes wait that sending them now keeps commands a sensible size.</summary>
     public bool ShouldFlush => deferredParameters > 4000;
 
-    /// <summary>A statement whose count of rows is wanted; the leaves read so far are read again afterwards, since it may have changed any.</summary>
+    /// <summary>A statement whose count of rows is wanted; the leaves and tokens read so far are read again afterwards, since it may have changed any.</summary>
     public async Task<int> ExecuteAsync(string sql, params (string, object?)[] ps)
     {
         await FlushAsync();
         leaves.Clear();
+        tokens.Clear();
         return await RunAsync(sql, ps);
     }
 
@@ -339,6 +365,9 @@ internal abstract class WriteWork
 
     /// <summary>The allowance the work takes a use of, to be read with those of the rest of the batch.</summary>
     public string? Takes { get; init; }
+
+    /// <summary>The hash of the token the work checks first, to be read with those of the rest of the batch.</summary>
+    public string? ChecksToken { get; init; }
 
     public abstract Task RunAsync(WriteContext context);
     public abstract void Complete();

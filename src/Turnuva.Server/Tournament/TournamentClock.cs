@@ -25,6 +25,23 @@ public sealed class TournamentClock
     /// <summary>The end instant of a stored date text, read in the tournament's zone.</summary>
     public bool TryGetEnd(string? dateText, out DateTimeOffset end)
     {
+        // Every score write asks with the same stored text: it is read in the zone once, not each time.
+        if (lastEnd is { } known && known.Text == dateText)
+        {
+            end = known.End;
+            return known.Valid;
+        }
+        var valid = ReadEnd(dateText, out end);
+        lastEnd = new KnownEnd(dateText, valid, end);
+        return valid;
+    }
+
+    private sealed record KnownEnd(string? Text, bool Valid, DateTimeOffset End);
+
+    private volatile KnownEnd? lastEnd;
+
+    private bool ReadEnd(string? dateText, out DateTimeOffset end)
+    {
         end = default;
         if (!TournamentDate.TryParse(dateText, out var local)) return false;
         // A wall-clock time skipped by a clock change does not exist; it counts as the first moment after the gap.
