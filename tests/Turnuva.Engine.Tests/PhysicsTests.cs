@@ -109,6 +109,44 @@ public class PhysicsTests
         Assert.Equal(new[] { "A", "A" }, b.TriggerTags);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(7)] // more pairs than a zone keeps in place
+    public void A_zone_over_many_zones_meets_each_once_and_again_only_after_it_parted(int count)
+    {
+        using var host = Fixtures.HostWith(_ => { });
+        var w = host.World;
+        var big = Zone(w, Vector2.Zero, 3f, tag: "Big");
+        var small = Enumerable.Range(0, count).Select(i => Zone(w, new Vector2(i * 0.5f - 1.5f, 0), 0.2f, tag: "S" + i)).ToList();
+        host.Step(5);
+        Assert.Equal(small.Select(z => z.GameObject.Tag).Order(StringComparer.Ordinal), big.TriggerTags.Order(StringComparer.Ordinal));
+
+        var parting = small.Where((_, i) => i % 2 == 0).ToList();
+        foreach (var z in parting) z.GameObject.Position += new Vector2(0, 10);
+        host.Step(3);
+        foreach (var z in parting) z.GameObject.Position -= new Vector2(0, 10);
+        host.Step(3);
+        Assert.Equal(count + parting.Count, big.TriggerTags.Count);
+        Assert.All(small, z => Assert.Equal(parting.Contains(z) ? ["Big", "Big"] : ["Big"], z.TriggerTags));
+    }
+
+    [Fact]
+    public void Zones_made_from_right_to_left_meet_their_neighbours_as_zones_made_the_other_way_do()
+    {
+        // Far from the order the test sorts them in, so that it sorts them in full.
+        foreach (var rightToLeft in new[] { false, true })
+        {
+            using var host = Fixtures.HostWith(_ => { });
+            var order = Enumerable.Range(0, 80).ToList();
+            if (rightToLeft) order.Reverse();
+            var zones = order.ToDictionary(i => i, i => Zone(host.World, new Vector2(i * 0.5f, i % 2 * 0.1f), 0.3f, tag: "Z" + i));
+            host.Step(3);
+            Assert.All(zones, z => Assert.Equal(
+                new[] { z.Key - 1, z.Key + 1 }.Where(zones.ContainsKey).Select(n => "Z" + n).Order(StringComparer.Ordinal).ToArray(),
+                z.Value.TriggerTags.Order(StringComparer.Ordinal).ToArray()));
+        }
+    }
+
     private static Probe Zone(GameWorld w, Vector2 at, float radius, int category = 1, string tag = "Zone")
     {
         var go = w.CreateObject(tag);

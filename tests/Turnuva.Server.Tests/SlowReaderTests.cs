@@ -31,7 +31,7 @@ public sealed class SlowReaderTests
         var query = new Subscriber(new SubscriptionKey("a", new Rules.TreeQuery("Score", 10), false), maxBytes: 1000);
         var waiting = query.WaitAsync();
         for (var r = 1; r <= 50; r++) query.Offer(Value(r, 1500));
-        await waiting.WaitAsync(TimeSpan.FromSeconds(5));
+        await waiting.AsTask().WaitAsync(TimeSpan.FromSeconds(5));
         Assert.False(query.Overflowed);
         Assert.Equal(1500, query.QueuedBytes);
         Assert.True(query.TryTake(out var newest));

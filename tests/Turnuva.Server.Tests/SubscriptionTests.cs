@@ -124,8 +124,10 @@ public sealed class SubscriptionTests
         Assert.True(await stream.EndsAsync());
     }
 
-    [Fact]
-    public async Task A_subscription_ends_when_its_token_expires()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_subscription_ends_when_its_token_expires(bool changesKeepComing)
     {
         var time = new ManualTime();
         var settings = TestService.FastSettings();
@@ -134,10 +136,23 @@ public sealed class SubscriptionTests
         using var player = await service.NewClient().JoinAsync("Uykucu");
         await using var stream = await SseStream.OpenAsync(player, Users);
         Assert.Equal("value", (await stream.NextAsync()).Name);
+        // A stream busy with changes is checked as often as an idle one.
+        using var stop = new CancellationTokenSource();
+        var changes = !changesKeepComing ? Task.CompletedTask : Task.Run(async () =>
+        {
+            for (var score = 1; !stop.IsCancellationRequested; score++)
+            {
+                await service.Host.Store.UpdateAsync($"{Users}/{player.Uid}", [new("Score", score)]);
+                await Task.Delay(10);
+            }
+        });
         time.Advance(settings.TokenLifetime + TimeSpan.FromMinutes(1));
-        var error = await stream.NextAsync();
-        Assert.Equal("error", error.Name);
-        Assert.Equal("unauthenticated", error.Data!["code"]!.GetValue<string>());
+        var next = await stream.NextAsync();
+        while (next.Name == "patch") next = await stream.NextAsync();
+        await stop.CancelAsync();
+        await changes;
+        Assert.Equal("error", next.Name);
+        Assert.Equal("unauthenticated", next.Data!["code"]!.GetValue<string>());
         Assert.True(await stream.EndsAsync());
     }
 

@@ -45,31 +45,29 @@ internal static class FanOut
                 {
                     gate.Release();
                 }
-                using var reader = new StreamReader(stream);
-                string? evt = null;
-                var gotValue = false;
-                while (!stop.IsCancellationRequested && await reader.ReadLineAsync(stop.Token) is { } line)
+                // Bytes straight from the stream, no strings: ten thousand readers must not make
+                // garbage enough for the driver's own collections to show in the figures. Each read
+                // is timed as it returns, before its lines are looked at.
+                var lines = new EventLines();
+                var buffer = new byte[4096];
+                var filled = 0;
+                while (!stop.IsCancellationRequested)
                 {
-                    if (line.StartsWith("event: ", StringComparison.Ordinal)) evt = line[7..];
-                    else if (line.StartsWith("data: ", StringComparison.Ordinal))
+                    var n = await stream.ReadAsync(buffer.AsMemory(filled), stop.Token);
+                    if (n == 0) break;
+                    var at = Stopwatch.GetTimestamp();
+                    filled += n;
+                    var consumed = lines.Scan(buffer.AsSpan(0, filled), out var gotValue, out var scores);
+                    if (gotValue && Interlocked.Increment(ref opened) == subscribers) ready.TrySetResult();
+                    foreach (var c in scores)
                     {
-                        if (evt == "value" && !gotValue)
-                        {
-                            gotValue = true;
-                            if (Interlocked.Increment(ref opened) == subscribers) ready.TrySetResult();
-                        }
-                        else if (evt == "patch")
-                        {
-                            var at = line.IndexOf("\"Score\":", StringComparison.Ordinal);
-                            var end = line.IndexOf('}', at);
-                            var score = int.Parse(line.AsSpan(at + 8, end - at - 8));
-                            if (score is > 0 and var c && c <= changes)
-                            {
-                                arrivals[c, s] = Stopwatch.GetTimestamp();
-                                if (Interlocked.Decrement(ref remaining[c]) == 0) allArrived[c].TrySetResult();
-                            }
-                        }
+                        if (c is <= 0 || c > changes) continue;
+                        arrivals[c, s] = at;
+                        if (Interlocked.Decrement(ref remaining[c]) == 0) allArrived[c].TrySetResult();
                     }
+                    buffer.AsSpan(consumed, filled - consumed).CopyTo(buffer);
+                    filled -= consumed;
+                    if (filled == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
                 }
             })).ToList();
             var failedReader = Task.WhenAny(readers).Unwrap();

@@ -26,6 +26,12 @@ public abstract class Collider2D : Component
     /// <summary>The fixture's shape as the continuous pass uses it; made with the fixture.</summary>
     internal ShapeCore? Core { get; set; }
 
+    /// <summary>The shape as trigger zones are tested against it; made with the body.</summary>
+    internal TriggerOverlaps.Outline Outline { get; set; }
+
+    /// <summary>The trigger overlaps of the last run that this collider keeps (see <see cref="TriggerOverlaps"/>).</summary>
+    internal TriggerOverlaps.PairSet TriggerPairs;
+
     private static long s_serials;
 
     /// <summary>Tells colliders apart in a stable order (pairs of colliders are keyed by it).</summary>

@@ -17,9 +17,9 @@ namespace Turnuva.Engine.Physics;
 /// list among equals), each impact solved as a sub-step of its two bodies, and then every contact
 /// of the bodies that moved is judged again. Three things cost less here than in the library:
 /// <list type="bullet">
-/// <item>only contacts that can ever take part are visited (neither side a sensor, one side a
-/// bullet or a body the solver does not move), where the library walks every contact again after
-/// every impact;</item>
+/// <item>only contacts that can ever take part are visited (neither side a sensor, one side a body
+/// that asks for the pass: in this engine, a bullet), where the library walks every contact again
+/// after every impact;</item>
 /// <item>each collider's distance proxy is built once with its fixture and reused, where the
 /// library builds two new ones, with arrays, for every contact it judges;</item>
 /// <item>a pair whose swept bounds stay apart by more than the distance that counts as touching
@@ -100,7 +100,7 @@ internal sealed class ContinuousPass
     }
 
     // Contacts that the pass would pass over whatever happens in it: a sensor on either side, or
-    // two bodies the solver moves that are not bullets. Neither changes within a step.
+    // neither side asking for the pass. Neither changes within a step.
     private void ListCandidates(ContactManager manager)
     {
         _candidates.Clear();

@@ -15,9 +15,33 @@ public sealed class PhysicsWorld
 {
     private sealed class Entry
     {
+        private Body? _body;
+        private Rigidbody2D? _rigidbody;
+
         public required GameObject Owner;
-        public Body? Body;
-        public Rigidbody2D? Rigidbody;
+
+        /// <summary>The body, which its rigidbody (if any) holds too, to read and set its velocity without a look-up.</summary>
+        public Body? Body
+        {
+            get => _body;
+            set
+            {
+                _body = value;
+                if (_rigidbody is not null) _rigidbody.SimBody = value;
+            }
+        }
+
+        public Rigidbody2D? Rigidbody
+        {
+            get => _rigidbody;
+            set
+            {
+                if (_rigidbody is not null) _rigidbody.SimBody = null;
+                _rigidbody = value;
+                if (value is not null) value.SimBody = _body;
+            }
+        }
+
         public readonly List<Collider2D> Colliders = new();
         public bool Rebuild = true;
         public int Stamp = -1;
@@ -33,19 +57,23 @@ public sealed class PhysicsWorld
     private List<(Collider2D Self, Collider2D Other)> _delivering = new();
     private readonly BeginContactDelegate _onBeginContact;
     private readonly TriggerOverlaps _triggers = new();
+    // A step is the engine's own drive of the library's pieces: the discrete part (see DiscreteStep),
+    // then the continuous pass for bullets (see ContinuousPass).
+    private readonly DiscreteStep _discrete = new();
     private readonly ContinuousPass _continuous = new();
-
-    // The library's discrete step runs without its continuous pass; the engine runs that pass
-    // itself right after, the same pass at less cost (see ContinuousPass).
-    static PhysicsWorld() => nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    // Bodies of the simulation that are bullets: without any, the continuous pass has nothing to do.
+    private int _bullets;
 
     internal PhysicsWorld(GameWorld world)
     {
         _world = world;
-        _sim = new AWorld(new AVector2(0, 0));
+        _sim = NewSimulation();
         _onBeginContact = OnBeginContact;
         _sim.ContactManager.BeginContact = _onBeginContact;
     }
+
+    // Gravity is applied per body, scaled, as a force: the simulation's own is none.
+    private static AWorld NewSimulation() => new(new LooseBroadPhase()) { Gravity = AVector2.Zero };
 
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
 
@@ -89,19 +117,26 @@ public sealed class PhysicsWorld
 
     private void Drop(Entry e)
     {
-        if (e.Body is not null) { _sim.Remove(e.Body); e.Body = null; }
+        RemoveBody(e);
         _entries.Remove(e.Owner);
         _order.Remove(e);
     }
 
-    internal Vector2? GetVelocity(Rigidbody2D rb) =>
-        _entries.TryGetValue(rb.GameObject, out var e) && e.Body is not null ? V(e.Body.LinearVelocity) : null;
+    private void RemoveBody(Entry e)
+    {
+        if (e.Body is not { } body) return;
+        if (body.IsBullet) _bullets--;
+        _sim.Remove(body);
+        e.Body = null;
+    }
+
+    internal static Vector2? GetVelocity(Rigidbody2D rb) => rb.SimBody is { } body ? V(body.LinearVelocity) : null;
 
     internal void SetVelocity(Rigidbody2D rb, Vector2 v)
     {
-        if (_entries.TryGetValue(rb.GameObject, out var e) && e.Body is not null && !_sim.IsLocked)
+        if (rb.SimBody is { } body && !_sim.IsLocked)
         {
-            e.Body.LinearVelocity = A(v);
+            body.LinearVelocity = A(v);
             rb.VelocityDirty = false;
         }
     }
@@ -121,16 +156,18 @@ public sealed class PhysicsWorld
         }
         _events.Clear();
         _triggers.Clear();
-        _sim = new AWorld(new AVector2(0, 0));
+        _bullets = 0;
+        _sim = NewSimulation();
         _sim.ContactManager.BeginContact = _onBeginContact;
     }
 
     internal void Step(float dt)
     {
         SyncBeforeStep();
-        FindTriggerOverlaps();
-        _sim.Step(dt);
-        if (dt > 0f && _sim.Enabled) RunContinuousPass(dt);
+        // Where the simulation tested its sensors: on the positions the step starts from, before it moves anything.
+        _triggers.Run(_events);
+        _discrete.Run(_sim, dt);
+        if (dt > 0f && _sim.Enabled && _bullets > 0) RunContinuousPass(dt);
         SyncAfterStep();
         DeliverEvents();
     }
@@ -152,6 +189,8 @@ public sealed class PhysicsWorld
         SolverInternals.SolveWorld(_sim, dt, ref iterations);
     }
 
+    // Bodies take the positions, velocities and forces of their objects, and colliders are handed
+    // to the trigger test as they stand then.
     private void SyncBeforeStep()
     {
         for (var i = 0; i < _order.Count; i++)
@@ -171,6 +210,7 @@ public sealed class PhysicsWorld
                 body.SetTransform(A(go.Position), 0);
                 e.Stamp = go.MoveStamp;
             }
+            AddToTriggerTest(e, body);
             if (rb is null) continue;
             if (rb.VelocityDirty) { body.LinearVelocity = A(rb.StoredVelocity); rb.VelocityDirty = false; }
             if (rb.BodyType == BodyKind.Dynamic)
@@ -182,21 +222,16 @@ public sealed class PhysicsWorld
         }
     }
 
-    // Where the simulation tested its sensors: on the positions the step starts from, before it moves anything.
-    private void FindTriggerOverlaps()
+    private void AddToTriggerTest(Entry e, Body body)
     {
-        foreach (var e in _order)
+        var colliders = e.Colliders;
+        var position = V(body.Position);
+        for (var i = 0; i < colliders.Count; i++)
         {
-            if (e.Body is not { Enabled: true } body) continue;
-            var colliders = e.Colliders;
-            for (var i = 0; i < colliders.Count; i++)
-            {
-                var c = colliders[i];
-                if (c.IsTrigger) _triggers.Add(c, body, V(body.Position), e.BuiltScale);
-                else if (c.Fixture is not null) _triggers.AddSolid(c, body, V(body.Position));
-            }
+            var c = colliders[i];
+            if (c.IsTrigger) _triggers.Add(c, body, position);
+            else if (c.Fixture is not null) _triggers.AddSolid(c, body, position);
         }
-        _triggers.Run(_events);
     }
 
     private void BuildBody(Entry e)
@@ -204,7 +239,7 @@ public sealed class PhysicsWorld
         e.Rebuild = false;
         var go = e.Owner;
         var velocity = e.Body is not null ? e.Body.LinearVelocity : A(e.Rigidbody?.StoredVelocity ?? Vector2.Zero);
-        if (e.Body is not null) { _sim.Remove(e.Body); e.Body = null; }
+        RemoveBody(e);
         var rb = e.Rigidbody;
         if (rb is null && e.Colliders.Count == 0) return;
         var kind = rb?.BodyType switch
@@ -219,10 +254,13 @@ public sealed class PhysicsWorld
         body.SleepingAllowed = false;
         body.IgnoreGravity = true; // gravity is applied per body, scaled
         body.IsBullet = rb?.IsBullet ?? false;
+        if (body.IsBullet) _bullets++;
         // Continuous collision (a time-of-impact search per contact and step) only for the fast
         // movers that could pass through something within one step; a slow body is caught by the
-        // ordinary contact solver, and the search would be most of the step's cost.
-        body.IgnoreCCD = kind == BodyType.Dynamic && !body.IsBullet;
+        // ordinary contact solver, and the search would be most of the step's cost. The library
+        // searches a contact when either side asks for it, and a body the solver does not move
+        // asks by default: so every body but a bullet declines, and only a bullet's contacts are searched.
+        body.IgnoreCCD = !body.IsBullet;
         var scale = go.Scale;
         e.BuiltScale = scale;
         var solids = 0;
@@ -231,6 +269,7 @@ public sealed class PhysicsWorld
             // Trigger zones are not fixtures: they are tested by shape before each step.
             c.Fixture = null;
             c.Core = null;
+            c.Outline = TriggerOverlaps.Outline.Of(c, scale);
             if (c.IsTrigger) continue;
             solids++;
             var f = c.CreateFixture(body, scale);

@@ -15,6 +15,9 @@ public sealed class Rigidbody2D : Component
     internal Vector2 PendingForce;
     internal bool VelocityDirty;
 
+    /// <summary>The simulation's body while there is one.</summary>
+    internal nkast.Aether.Physics2D.Dynamics.Body? SimBody;
+
     public BodyKind BodyType { get; set; } = BodyKind.Dynamic;
 
     /// <summary>Off: the body takes no part in the simulation (no motion, no contacts).</summary>
@@ -33,7 +36,7 @@ public sealed class Rigidbody2D : Component
 
     public Vector2 Velocity
     {
-        get => World.Physics.GetVelocity(this) ?? _velocity;
+        get => PhysicsWorld.GetVelocity(this) ?? _velocity;
         set { _velocity = value; VelocityDirty = true; World.Physics.SetVelocity(this, value); }
     }
 

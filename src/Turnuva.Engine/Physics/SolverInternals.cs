@@ -56,12 +56,30 @@ internal static class SolverInternals
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")]
     public static extern void FindNewContacts(ContactManager manager);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Collide")]
+    public static extern void Collide(ContactManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_worldHasNewFixture")]
+    public static extern ref bool HasNewFixture(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invDt0")]
+    public static extern ref float InvDt0(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_IsLocked")]
+    public static extern void SetLocked(World world, bool value);
+
     public delegate void IslandSubStep(Island island, float dt, float invDt, int positionIterations, int velocityIterations, int toiIndexA, int toiIndexB);
 
     public delegate void WorldContinuousStep(World world, float dt, ref SolverIterations iterations);
 
+    public delegate void IslandStep(Island island, float dt, float invDt, float dtRatio, int positionIterations, int velocityIterations, ref Vector2 gravity);
+
     private static IslandSubStep? s_solveIsland;
     private static WorldContinuousStep? s_solveWorld;
+    private static IslandStep? s_solveAll;
+
+    /// <summary>The island's discrete step, warm-started: velocities, contacts, positions of all its bodies.</summary>
+    public static IslandStep SolveAll => s_solveAll ??= BuildIslandStep();
 
     /// <summary>The island's time-of-impact sub-step: positions of the two bodies at the impact, then the rest of the step.</summary>
     public static IslandSubStep SolveIsland => s_solveIsland ??= BuildIslandSubStep();
@@ -107,6 +125,31 @@ internal static class SolverInternals
         il.Emit(OpCodes.Call, target);
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<IslandSubStep>();
+    }
+
+    private static IslandStep BuildIslandStep()
+    {
+        var stepType = StepType;
+        var target = Method(typeof(Island), "Solve", stepType.MakeByRefType(), typeof(Vector2).MakeByRefType());
+        var method = new DynamicMethod("IslandStep", typeof(void),
+            [typeof(Island), typeof(float), typeof(float), typeof(float), typeof(int), typeof(int), typeof(Vector2).MakeByRefType()],
+            typeof(Island).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var step = il.DeclareLocal(stepType);
+        il.Emit(OpCodes.Ldloca_S, step);
+        il.Emit(OpCodes.Initobj, stepType);
+        Store(il, step, "dt", () => il.Emit(OpCodes.Ldarg_1));
+        Store(il, step, "inv_dt", () => il.Emit(OpCodes.Ldarg_2));
+        Store(il, step, "dtRatio", () => il.Emit(OpCodes.Ldarg_3));
+        Store(il, step, "positionIterations", () => il.Emit(OpCodes.Ldarg_S, (byte)4));
+        Store(il, step, "velocityIterations", () => il.Emit(OpCodes.Ldarg_S, (byte)5));
+        Store(il, step, "warmStarting", () => il.Emit(OpCodes.Ldc_I4_1));
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldloca_S, step);
+        il.Emit(OpCodes.Ldarg_S, (byte)6);
+        il.Emit(OpCodes.Call, target);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<IslandStep>();
     }
 
     private static WorldContinuousStep BuildWorldContinuousStep()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Dynamics;
 
 namespace Turnuva.Engine.Physics;
@@ -12,175 +13,232 @@ namespace Turnuva.Engine.Physics;
 /// not move never meet, and a box has the simulation's thin rounded skin. An overlap raises one
 /// enter on each side when it begins; leaving and coming back raises it again.
 /// </summary>
+/// <remarks>
+/// Pairs are found by sort and sweep along x: triggers and the solids they may meet are put in
+/// order of their left edge, and each meets only those whose left edge lies within its reach. The
+/// shapes come in the order their bodies were made, which in a field built or filled from one side
+/// to the other is near that order already, so they are put in it by insertion (a full sort takes
+/// over when they are not). Solids wider than <see cref="WideSolid"/> (floors, roofs) would reach
+/// over nearly everything and are met by every trigger instead. Which pairs overlapped in the last
+/// run is kept on a trigger of the pair (the one with the lower serial if both are), in order of
+/// the other side and stamped with the run: a pair not stamped by the run before has ended, and
+/// each trigger drops its ended pairs at the end of the run it takes part in.
+/// </remarks>
 internal sealed class TriggerOverlaps
 {
-    private readonly struct Shape(Collider2D collider, Body body, Vector2 centre, Vector2 half, float radius, bool circle)
+    /// <summary>What the test needs of a collider, made with its body: its shape around the body's position.</summary>
+    internal readonly struct Outline(Vector2 offset, Vector2 half, float radius, bool circle)
     {
-        public readonly Collider2D Collider = collider;
-        public readonly Body Body = body;
-        public readonly Vector2 Centre = centre;
-        public readonly Vector2 Half = half; // a box's half size
-        public readonly float Radius = radius;
+        public readonly Vector2 Offset = offset;
+        public readonly Vector2 Half = half; // a box's half size, without its skin
+        public readonly float Radius = radius; // a circle's radius, a box's skin
         public readonly bool Circle = circle;
-        public Vector2 Min => Circle ? Centre - new Vector2(Radius) : Centre - Half;
-        public Vector2 Max => Circle ? Centre + new Vector2(Radius) : Centre + Half;
+
+        public static Outline Of(Collider2D collider, float scale) => collider switch
+        {
+            CircleCollider2D c => new Outline(c.Offset * scale, default, c.Radius * scale, true),
+            BoxCollider2D b => new Outline(b.Offset * scale, b.Size * scale / 2, Skin, false),
+            _ => throw new NotSupportedException(collider.GetType().Name),
+        };
+    }
+
+    /// <summary>A pair that overlapped in the run stamped, kept on one side, in order of the other side's serial.</summary>
+    internal struct Pair(Collider2D other, int run)
+    {
+        public readonly Collider2D Other = other;
+        public readonly long OtherSerial = other.Serial;
+        public int Run = run;
+    }
+
+    /// <summary>
+    /// The pairs a trigger keeps: a few in the collider itself, since a zone mostly overlaps a few
+    /// things at a time, and all of them in a list once there are more.
+    /// </summary>
+    internal struct PairSet
+    {
+        public const int InPlace = 4;
+        public FewPairs Few;
+        public int Count;
+        public List<Pair>? More;
+
+        [System.Diagnostics.CodeAnalysis.UnscopedRef]
+        public Span<Pair> All => More is { } more ? CollectionsMarshal.AsSpan(more) : ((Span<Pair>)Few)[..Count];
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(PairSet.InPlace)]
+    internal struct FewPairs
+    {
+        private Pair _first;
+    }
+
+    private struct Shape
+    {
+        public Collider2D Collider;
+        public Body Body;
+        public Vector2 Centre;
+        public Vector2 Half;
+        public float Radius;
+        public bool Circle;
+        public bool Trigger;
+        // The bounds, the skin included.
+        public Vector2 Min;
+        public Vector2 Max;
+        public long Serial;
     }
 
     // The simulation's rule for "touching": a distance below ten epsilons counts.
     private static readonly float Touch = 10f * nkast.Aether.Physics2D.Settings.Epsilon;
     private static readonly float Skin = nkast.Aether.Physics2D.Settings.PolygonRadius;
-
-    private readonly List<Shape> _triggers = new();
-    private readonly List<Shape> _solids = new();
-    private readonly List<Shape> _wideSolids = new();
-    private Shape[] _sortedSolids = new Shape[64];
-    // Solids wider than this are met by every trigger instead of being found by their left edge.
+    // Solids wider than this are met by every trigger instead of being swept.
     private const float WideSolid = 4f;
-    // The widest of this run's other solids: a solid reaching a trigger has its left edge within that of it.
-    private float _widestSolid;
-    private readonly Dictionary<(Collider2D, Collider2D), int> _overlapping = new();
-    private readonly List<(Collider2D, Collider2D)> _ended = new();
-    private int _pass;
-    private List<(Collider2D Self, Collider2D Other)> _events = null!;
 
-    // Trigger against trigger: sorted by left edge and swept, so each zone meets only those that
-    // reach over it from the left.
-    private Shape[] _sorted = new Shape[64];
-    private static readonly Comparison<Shape> ByLeftEdge = (a, b) =>
-    {
-        var c = a.Min.X.CompareTo(b.Min.X);
-        return c != 0 ? c : a.Collider.Serial.CompareTo(b.Collider.Serial);
-    };
+    private Shape[] _shapes = new Shape[64];
+    private int _count;
+    private int _triggerCount;
+    private Shape[] _wide = new Shape[8];
+    private int _wideCount;
+    // How far the arrays hold shapes of earlier runs, which are let go when a run holds fewer.
+    private int _shapesHeld, _wideHeld;
+    private int _run;
+    private List<(Collider2D Self, Collider2D Other)> _events = null!;
 
     /// <summary>Forgets which pairs overlap, as a new simulation knows none.</summary>
     public void Clear()
     {
-        _triggers.Clear();
-        _solids.Clear();
-        _wideSolids.Clear();
-        _overlapping.Clear();
-        _ended.Clear();
+        _count = _triggerCount = _wideCount = 0;
+        Release();
+        // Every stamp kept on a collider is now older than the run before the next.
+        _run += 2;
     }
 
     /// <summary>Adds a trigger collider of an enabled body, as it stands now.</summary>
-    public void Add(Collider2D collider, Body body, Vector2 position, float scale)
-    {
-        var centre = position + collider.Offset * scale;
-        _triggers.Add(collider switch
-        {
-            CircleCollider2D c => new Shape(collider, body, centre, default, c.Radius * scale, true),
-            BoxCollider2D b => new Shape(collider, body, centre, b.Size * scale / 2, Skin, false),
-            _ => throw new NotSupportedException(collider.GetType().Name),
-        });
-    }
+    public void Add(Collider2D collider, Body body, Vector2 position) => Add(collider, body, position, trigger: true);
 
     /// <summary>Adds a solid collider of an enabled body, as it stands now, for the triggers of this run to meet.</summary>
-    public void AddSolid(Collider2D collider, Body body, Vector2 position)
+    public void AddSolid(Collider2D collider, Body body, Vector2 position) => Add(collider, body, position, trigger: false);
+
+    private void Add(Collider2D collider, Body body, Vector2 position, bool trigger)
     {
-        var scale = collider.GameObject.Scale;
-        var centre = position + collider.Offset * scale;
-        var shape = collider switch
+        var outline = collider.Outline;
+        var centre = position + outline.Offset;
+        var reach = outline.Half + new Vector2(outline.Radius);
+        var shape = new Shape
         {
-            CircleCollider2D c => new Shape(collider, body, centre, default, c.Radius * scale, true),
-            BoxCollider2D b => new Shape(collider, body, centre, b.Size * scale / 2, Skin, false),
-            _ => default,
+            Collider = collider,
+            Body = body,
+            Centre = centre,
+            Half = outline.Half,
+            Radius = outline.Radius,
+            Circle = outline.Circle,
+            Trigger = trigger,
+            Min = centre - reach,
+            Max = centre + reach,
+            Serial = collider.Serial,
         };
-        if (shape.Collider is null) return;
-        // Wide solids (floors, walls) are few and met by every trigger; the others are found by
-        // their left edge, which lies within their width of a trigger's.
-        var width = shape.Max.X - shape.Min.X;
-        if (width > WideSolid) _wideSolids.Add(shape);
-        else
+        if (!trigger && shape.Max.X - shape.Min.X > WideSolid)
         {
-            _solids.Add(shape);
-            if (width > _widestSolid) _widestSolid = width;
+            if (_wideCount == _wide.Length) Array.Resize(ref _wide, _wide.Length * 2);
+            _wide[_wideCount++] = shape;
+            return;
         }
+        if (_count == _shapes.Length) Array.Resize(ref _shapes, _shapes.Length * 2);
+        _shapes[_count++] = shape;
+        if (trigger) _triggerCount++;
     }
 
     /// <summary>Finds the overlaps of the triggers added since the last run and appends the new ones to <paramref name="events"/>.</summary>
     public void Run(List<(Collider2D Self, Collider2D Other)> events)
     {
-        _pass++;
+        _run++;
         _events = events;
-        var count = _triggers.Count;
-        if (count > 0)
+        Release();
+        var shapes = _shapes.AsSpan(0, _count);
+        if (_triggerCount > 0)
         {
-            MeetSolids(count);
-            if (_sorted.Length < count) _sorted = new Shape[Math.Max(count, _sorted.Length * 2)];
-            _triggers.CopyTo(_sorted);
-            var sorted = _sorted.AsSpan(0, count);
-            sorted.Sort(ByLeftEdge);
-            for (var i = 0; i < count; i++)
+            SortByLeftEdge(shapes);
+            var wide = _wide.AsSpan(0, _wideCount);
+            for (var i = 0; i < shapes.Length; i++)
             {
-                ref readonly var a = ref sorted[i];
+                ref readonly var a = ref shapes[i];
                 var right = a.Max.X + 2 * Touch;
-                for (var j = i + 1; j < count && sorted[j].Min.X <= right; j++)
+                for (var j = i + 1; j < shapes.Length && shapes[j].Min.X <= right; j++)
                 {
-                    ref readonly var b = ref sorted[j];
+                    ref readonly var b = ref shapes[j];
+                    if (!a.Trigger && !b.Trigger) continue;
                     if (b.Min.Y > a.Max.Y + 2 * Touch || a.Min.Y > b.Max.Y + 2 * Touch) continue;
                     Consider(a, b);
                 }
+                if (!a.Trigger) continue;
+                foreach (ref readonly var solid in wide)
+                    if (Near(a, solid)) Consider(a, solid);
             }
-            Array.Clear(_sorted, 0, count);
-            _triggers.Clear();
+            foreach (ref readonly var shape in shapes)
+                if (shape.Trigger) DropEnded(ref shape.Collider.TriggerPairs);
         }
-        _solids.Clear();
-        _wideSolids.Clear();
-        _widestSolid = 0;
-        // Pairs not seen overlapping this time have ended.
-        foreach (var (pair, pass) in _overlapping)
-            if (pass != _pass) _ended.Add(pair);
-        foreach (var pair in _ended) _overlapping.Remove(pair);
-        _ended.Clear();
+        _count = _triggerCount = _wideCount = 0;
     }
 
-    // Each trigger against the solids near it, in the triggers' order: wide solids first, then the
-    // others by their left edge. A sorted sweep costs less than a query of the simulation's tree per
-    // trigger, which was most of the pass.
-    private void MeetSolids(int count)
+    // Shapes of earlier runs beyond this run's are let go, so that removed objects are not kept alive.
+    private void Release()
     {
-        if (_solids.Count + _wideSolids.Count == 0) return;
-        var solidCount = _solids.Count;
-        if (_sortedSolids.Length < solidCount) _sortedSolids = new Shape[Math.Max(solidCount, _sortedSolids.Length * 2)];
-        _solids.CopyTo(_sortedSolids);
-        var solids = _sortedSolids.AsSpan(0, solidCount);
-        solids.Sort(ByLeftEdge);
-        // Both skins and the touching distance: no pair the exact test accepts lies outside.
-        var margin = 2 * Skin + 2 * Touch;
-        var triggers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_triggers);
-        var wide = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wideSolids);
-        for (var i = 0; i < count; i++)
+        if (_count < _shapesHeld) Array.Clear(_shapes, _count, _shapesHeld - _count);
+        if (_wideCount < _wideHeld) Array.Clear(_wide, _wideCount, _wideHeld - _wideCount);
+        _shapesHeld = _count;
+        _wideHeld = _wideCount;
+    }
+
+    // By left edge, equal edges in the order the shapes came in: by insertion, which keeps that
+    // order, and should the shapes come in far from the order, by a sort of keys that hold it.
+    private void SortByLeftEdge(Span<Shape> shapes)
+    {
+        var budget = 8 * shapes.Length + 64;
+        for (var i = 1; i < shapes.Length; i++)
         {
-            ref readonly var trigger = ref triggers[i];
-            var min = trigger.Min - new Vector2(margin);
-            var max = trigger.Max + new Vector2(margin);
-            foreach (ref readonly var solid in wide)
-                if (Near(solid, min, max)) Meet(trigger, solid);
-            // The first solid whose left edge could reach this trigger: none is wider than the widest.
-            int lo = 0, hi = solidCount;
-            var from = min.X - _widestSolid;
-            while (lo < hi)
+            if (!(shapes[i].Min.X < shapes[i - 1].Min.X)) continue;
+            var item = shapes[i];
+            var j = i - 1;
+            do
             {
-                var mid = (lo + hi) >> 1;
-                if (solids[mid].Min.X < from) lo = mid + 1; else hi = mid;
+                shapes[j + 1] = shapes[j];
+                j--;
             }
-            for (var j = lo; j < solidCount && solids[j].Min.X <= max.X; j++)
-                if (Near(solids[j], min, max)) Meet(trigger, solids[j]);
+            while (j >= 0 && item.Min.X < shapes[j].Min.X && --budget > 0);
+            shapes[j + 1] = item;
+            if (budget <= 0)
+            {
+                SortByKeys(shapes);
+                return;
+            }
         }
-        Array.Clear(_sortedSolids, 0, solidCount);
     }
 
-    private static bool Near(in Shape s, Vector2 min, Vector2 max)
+    private long[] _keys = new long[64];
+    private Shape[] _spare = new Shape[64];
+
+    private void SortByKeys(Span<Shape> shapes)
     {
-        var sMin = s.Min;
-        var sMax = s.Max;
-        return sMin.X <= max.X && sMax.X >= min.X && sMin.Y <= max.Y && sMax.Y >= min.Y;
+        // Still in the order they came in but for whole runs moved, which a stable sort by edge
+        // and by place leaves as the insertion would have left it.
+        if (_keys.Length < shapes.Length) _keys = new long[Math.Max(shapes.Length, 2 * _keys.Length)];
+        if (_spare.Length < shapes.Length) _spare = new Shape[Math.Max(shapes.Length, 2 * _spare.Length)];
+        var keys = _keys.AsSpan(0, shapes.Length);
+        for (var i = 0; i < shapes.Length; i++) keys[i] = ((long)Ordered(shapes[i].Min.X) << 32) | (uint)i;
+        keys.Sort();
+        var spare = _spare.AsSpan(0, shapes.Length);
+        for (var i = 0; i < keys.Length; i++) spare[i] = shapes[(int)(keys[i] & uint.MaxValue)];
+        spare.CopyTo(shapes);
+        spare.Clear();
     }
 
-    private void Meet(in Shape trigger, in Shape solid)
+    // A float as an int of the same order (minus zero as zero).
+    private static int Ordered(float x)
     {
-        if (solid.Body != trigger.Body) Consider(trigger, solid);
+        var bits = BitConverter.SingleToInt32Bits(x + 0f);
+        return bits ^ ((bits >> 31) & int.MaxValue);
     }
+
+    private static bool Near(in Shape a, in Shape b) =>
+        b.Min.X <= a.Max.X + 2 * Touch && a.Min.X <= b.Max.X + 2 * Touch && b.Min.Y <= a.Max.Y + 2 * Touch && a.Min.Y <= b.Max.Y + 2 * Touch;
 
     private void Consider(in Shape a, in Shape b)
     {
@@ -188,16 +246,64 @@ internal sealed class TriggerOverlaps
         if ((a.Collider.Category & b.Collider.CollidesWith) == 0 || (b.Collider.Category & a.Collider.CollidesWith) == 0) return;
         if (a.Body.BodyType != BodyType.Dynamic && b.Body.BodyType != BodyType.Dynamic) return;
         if (!Overlap(a, b)) return;
-        // One key per pair, whichever side found it.
-        var key = a.Collider.Serial < b.Collider.Serial ? (a.Collider, b.Collider) : (b.Collider, a.Collider);
-        if (_overlapping.TryGetValue(key, out var seen))
-        {
-            if (seen != _pass) _overlapping[key] = _pass;
-            return;
-        }
-        _overlapping[key] = _pass;
+        // Kept on the trigger, or on the lower serial of two triggers.
+        var keepOnA = a.Trigger && (!b.Trigger || a.Serial < b.Serial);
+        if (keepOnA ? Seen(a.Collider, b.Collider) : Seen(b.Collider, a.Collider)) return;
         _events.Add((a.Collider, b.Collider));
         _events.Add((b.Collider, a.Collider));
+    }
+
+    // Whether the pair overlapped in the last run too; either way it is stamped with this one.
+    private bool Seen(Collider2D keeper, Collider2D other)
+    {
+        ref var set = ref keeper.TriggerPairs;
+        var span = set.All;
+        var serial = other.Serial;
+        int lo = 0, hi = span.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (span[mid].OtherSerial < serial) lo = mid + 1; else hi = mid;
+        }
+        if (lo < span.Length && span[lo].Other == other)
+        {
+            var seen = span[lo].Run >= _run - 1;
+            span[lo].Run = _run;
+            return seen;
+        }
+        var pair = new Pair(other, _run);
+        if (set.More is { } more) more.Insert(lo, pair);
+        else if (set.Count < PairSet.InPlace)
+        {
+            Span<Pair> few = set.Few;
+            few[lo..set.Count].CopyTo(few[(lo + 1)..]);
+            few[lo] = pair;
+            set.Count++;
+        }
+        else
+        {
+            more = new List<Pair>(2 * PairSet.InPlace);
+            more.AddRange(span);
+            more.Insert(lo, pair);
+            set.More = more;
+            set.Few = default;
+        }
+        return false;
+    }
+
+    private void DropEnded(ref PairSet set)
+    {
+        var span = set.All;
+        var kept = 0;
+        for (var i = 0; i < span.Length; i++)
+            if (span[i].Run == _run) span[kept++] = span[i];
+        if (set.More is { } more) more.RemoveRange(kept, span.Length - kept);
+        else
+        {
+            // Ended pairs let go of the other collider.
+            span[kept..].Clear();
+            set.Count = kept;
+        }
     }
 
     private static bool Overlap(in Shape a, in Shape b)
@@ -209,7 +315,8 @@ internal sealed class TriggerOverlaps
         }
         if (a.Circle || b.Circle)
         {
-            var (circle, box) = a.Circle ? (a, b) : (b, a);
+            ref readonly var circle = ref a.Circle ? ref a : ref b;
+            ref readonly var box = ref a.Circle ? ref b : ref a;
             // The box is rounded by its skin; its corners are those of the skin too.
             var closest = Vector2.Clamp(circle.Centre, box.Centre - box.Half, box.Centre + box.Half);
             var r = circle.Radius + box.Radius + Touch;

@@ -115,12 +115,20 @@ public sealed class Player : Behaviour
         Hop();
     }
 
-    // The velocity is zeroed first, so every hop is the same whatever the ball was doing.
+    // The velocity is zeroed first, so every hop is the same whatever the ball was doing. The
+    // hop's force acts over the next physics step; a second press before that step (frames come
+    // faster than steps) is the same hop, not twice its force, so no run of presses makes the
+    // ball faster than one hop does.
     private void Hop()
     {
         fizik.Velocity = Vector2.Zero;
+        if (_hopStep == Time.FixedStepCount) return;
+        _hopStep = Time.FixedStepCount;
         fizik.AddForce(new Vector2(0, tapForce));
     }
+
+    // The physics step count at the last hop: hops until the next step are one.
+    private long _hopStep = -1;
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {

@@ -36,7 +36,7 @@ internal static class OverviewEvents
             {
                 var overview = await Overview.ReadAsync(store, console, figures, claims, clock, hub, ct);
                 await WriteAsync(context, "event: overview\ndata: " + overview.ToJson() + "\n\n", ct);
-                waiting ??= subscriber.WaitAsync();
+                waiting ??= subscriber.WaitAsync().AsTask();
                 var woke = await Task.WhenAny(waiting, Task.Delay(Refresh, ct));
                 if (woke == waiting)
                 {

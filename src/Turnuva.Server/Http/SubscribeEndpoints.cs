@@ -72,41 +72,20 @@ internal static class SubscribeEndpoints
         {
             var lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, writing.Token);
             var leaseRenewed = time.GetUtcNow();
-            Task? waiting = null;
-            // One keep-alive timer per stream, running until it fires: a timer made at every wake
-            // would cost each change one timer per subscriber, each living a whole keep-alive period.
-            Task? keepAliveDue = null;
+            // The stream's keep-alive timer and its ending wake the reader through the subscriber's
+            // own signal, so a wake costs no timer or task of its own: one timer per stream, made
+            // once, ticking every keep-alive period whether changes come or not.
+            using var keepAlive = new Timer(static s => ((Subscriber)s!).Nudge(), subscriber, settings.SubscriptionKeepAlive, settings.SubscriptionKeepAlive);
+            using var ended = ct.UnsafeRegister(static s => ((Subscriber)s!).Nudge(), subscriber);
             while (!ct.IsCancellationRequested && !subscriber.Overflowed)
             {
-                waiting ??= subscriber.WaitAsync();
-                keepAliveDue ??= Task.Delay(settings.SubscriptionKeepAlive, ct);
-                if (!waiting.IsCompleted) await Task.WhenAny(waiting, keepAliveDue);
-                if (!waiting.IsCompleted)
-                {
-                    keepAliveDue = null;
-                    ct.ThrowIfCancellationRequested();
-                    // A stream lives no longer than its token: at every keep-alive the token is
-                    // checked again, so an expired or revoked one ends the stream.
-                    if (await auth.AuthenticateAsync(context) is null)
-                    {
-                        await WriteAsync(context, SseEvents.Error(ApiErrors.Unauthenticated.Code, ApiErrors.Unauthenticated.Message), flush: true, writing.Token);
-                        break;
-                    }
-                    await WriteAsync(context, SseEvents.KeepAlive, flush: true, writing.Token);
-                    // The lease that counts this stream among the account's and address's open ones
-                    // is renewed well before it runs out.
-                    if (time.GetUtcNow() - leaseRenewed > UseLimits.LeaseLifetime / 4)
-                    {
-                        await limits.RenewSubscriptionAsync(lease, ct);
-                        leaseRenewed = time.GetUtcNow();
-                    }
-                    continue;
-                }
-                waiting = null;
+                await subscriber.WaitAsync();
                 // The events waiting go out with one flush: the same shared bytes are copied into
                 // this stream's buffer, and only the flush costs a send.
+                var taken = false;
                 while (subscriber.TryTake(out var item))
                 {
+                    taken = true;
                     if (item.Resync)
                         lastRevision = await SendValueAsync(context, access, hub, subscriber.Key, writing.Token);
                     else if (item.Revision > lastRevision)
@@ -115,7 +94,23 @@ internal static class SubscribeEndpoints
                         lastRevision = item.Revision;
                     }
                 }
-                await context.Response.BodyWriter.FlushAsync(writing.Token);
+                if (taken) await context.Response.BodyWriter.FlushAsync(writing.Token);
+                if (!subscriber.TakeNudge() || ct.IsCancellationRequested || subscriber.Overflowed) continue;
+                // A stream lives no longer than its token: at every keep-alive the token is
+                // checked again, so an expired or revoked one ends the stream.
+                if (await auth.AuthenticateAsync(context) is null)
+                {
+                    await WriteAsync(context, SseEvents.Error(ApiErrors.Unauthenticated.Code, ApiErrors.Unauthenticated.Message), flush: true, writing.Token);
+                    break;
+                }
+                await WriteAsync(context, SseEvents.KeepAlive, flush: true, writing.Token);
+                // The lease that counts this stream among the account's and address's open ones
+                // is renewed well before it runs out.
+                if (time.GetUtcNow() - leaseRenewed > UseLimits.LeaseLifetime / 4)
+                {
+                    await limits.RenewSubscriptionAsync(lease, ct);
+                    leaseRenewed = time.GetUtcNow();
+                }
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested || subscriber.Overflowed)

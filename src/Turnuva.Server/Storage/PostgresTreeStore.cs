@@ -73,6 +73,8 @@ internal sealed class PostgresTreeStore : SqlTreeStore
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.allowances (key TEXT NOT NULL PRIMARY KEY, uses BIGINT NOT NULL, since BIGINT NOT NULL)",
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.leases (id TEXT NOT NULL, lkey TEXT NOT NULL, expires_at BIGINT NOT NULL, PRIMARY KEY (id, lkey))",
         $"CREATE INDEX IF NOT EXISTS leases_key ON {QuotedSchema}.leases (lkey)",
+        // Every opening first drops the run-out leases; without this it would scan them all.
+        $"CREATE INDEX IF NOT EXISTS leases_expiry ON {QuotedSchema}.leases (expires_at)",
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.remembered (key TEXT NOT NULL PRIMARY KEY, at BIGINT NOT NULL)",
         $"CREATE INDEX IF NOT EXISTS remembered_at ON {QuotedSchema}.remembered (at)",
         $"CREATE TABLE IF NOT EXISTS {QuotedSchema}.write_keys (uid TEXT NOT NULL, wkey TEXT NOT NULL, version TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (uid, wkey))",

@@ -45,6 +45,8 @@ internal sealed class SqliteTreeStore : SqlTreeStore
         "CREATE TABLE IF NOT EXISTS allowances (key TEXT NOT NULL PRIMARY KEY, uses INTEGER NOT NULL, since INTEGER NOT NULL) WITHOUT ROWID",
         "CREATE TABLE IF NOT EXISTS leases (id TEXT NOT NULL, lkey TEXT NOT NULL, expires_at INTEGER NOT NULL, PRIMARY KEY (id, lkey)) WITHOUT ROWID",
         "CREATE INDEX IF NOT EXISTS leases_key ON leases (lkey)",
+        // Every opening first drops the run-out leases; without this it would scan them all.
+        "CREATE INDEX IF NOT EXISTS leases_expiry ON leases (expires_at)",
         "CREATE TABLE IF NOT EXISTS remembered (key TEXT NOT NULL PRIMARY KEY, at INTEGER NOT NULL) WITHOUT ROWID",
         "CREATE INDEX IF NOT EXISTS remembered_at ON remembered (at)",
         "CREATE TABLE IF NOT EXISTS write_keys (uid TEXT NOT NULL, wkey TEXT NOT NULL, version TEXT NOT NULL, created_at INTEGER NOT NULL, PRIMARY KEY (uid, wkey)) WITHOUT ROWID",

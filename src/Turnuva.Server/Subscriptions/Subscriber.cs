@@ -1,3 +1,5 @@
+using System.Threading.Tasks.Sources;
+
 namespace Turnuva.Server.Subscriptions;
 
 /// <summary>
@@ -13,13 +15,18 @@ internal sealed record SseItem(long Revision, ReadOnlyMemory<byte> Bytes, bool R
 /// reader that does not keep up holds at most <c>maxBytes</c> of events (or one whole value bigger
 /// than that) and is then ended with an overflow error. A whole value drops everything queued before
 /// it, so a query's slow reader holds only the newest result and is never ended for being slow.
+/// Its reader waits on one reused signal: a change offered to ten thousand subscribers wakes ten
+/// thousand readers, and a fresh task per wake would be garbage enough to pause the service for it.
 /// </summary>
-internal sealed class Subscriber(SubscriptionKey key, long maxBytes)
+internal sealed class Subscriber(SubscriptionKey key, long maxBytes) : IValueTaskSource
 {
     private readonly Lock gate = new();
     private readonly Queue<SseItem> items = new();
     private readonly CancellationTokenSource overflow = new();
-    private TaskCompletionSource? waiter;
+    // The reader's continuation runs on the thread pool, never inside the offering loop.
+    private ManualResetValueTaskSourceCore<bool> signal = new() { RunContinuationsAsynchronously = true };
+    private bool waiting;
+    private bool nudged;
     private long queuedBytes;
 
     public SubscriptionKey Key { get; } = key;
@@ -47,7 +54,7 @@ internal sealed class Subscriber(SubscriptionKey key, long maxBytes)
 
     public void Offer(SseItem item)
     {
-        TaskCompletionSource? wake;
+        bool wake, overflowed = false;
         lock (gate)
         {
             if (Overflowed) return;
@@ -66,21 +73,52 @@ internal sealed class Subscriber(SubscriptionKey key, long maxBytes)
             }
             else if (queuedBytes + item.Bytes.Length > maxBytes && items.Count > 0)
             {
-                Overflowed = true;
+                Overflowed = overflowed = true;
                 items.Clear();
                 queuedBytes = 0;
-                wake = waiter;
-                waiter = null;
-                wake?.TrySetResult();
-                overflow.Cancel();
-                return;
             }
-            items.Enqueue(item);
-            queuedBytes += item.Bytes.Length;
-            wake = waiter;
-            waiter = null;
+            if (!overflowed)
+            {
+                items.Enqueue(item);
+                queuedBytes += item.Bytes.Length;
+            }
+            wake = TakeWaiter();
         }
-        wake?.TrySetResult();
+        if (wake) signal.SetResult(true);
+        if (overflowed) overflow.Cancel();
+    }
+
+    /// <summary>
+    /// Wakes the reader without an event: its stream's own timer (a keep-alive is due) or its ending.
+    /// <see cref="TakeNudge"/> then tells the reader it was nudged.
+    /// </summary>
+    public void Nudge()
+    {
+        bool wake;
+        lock (gate)
+        {
+            nudged = true;
+            wake = TakeWaiter();
+        }
+        if (wake) signal.SetResult(true);
+    }
+
+    /// <summary>True once after each <see cref="Nudge"/>.</summary>
+    public bool TakeNudge()
+    {
+        lock (gate)
+        {
+            var was = nudged;
+            nudged = false;
+            return was;
+        }
+    }
+
+    private bool TakeWaiter()
+    {
+        var was = waiting;
+        waiting = false;
+        return was;
     }
 
     public bool TryTake(out SseItem item)
@@ -100,16 +138,28 @@ internal sealed class Subscriber(SubscriptionKey key, long maxBytes)
         return true;
     }
 
-    /// <summary>Completes when an event is waiting or the subscriber overflowed.</summary>
-    public Task WaitAsync()
+    /// <summary>
+    /// Completes when an event is waiting, the subscriber overflowed or was nudged. One reader waits
+    /// at a time, and awaits each wait once before the next.
+    /// </summary>
+    public ValueTask WaitAsync()
     {
         lock (gate)
         {
-            if (items.Count > 0 || Overflowed) return Task.CompletedTask;
-            waiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            return waiter.Task;
+            if (items.Count > 0 || Overflowed || nudged) return ValueTask.CompletedTask;
+            if (waiting) throw new InvalidOperationException("A subscriber has one reader waiting at a time.");
+            signal.Reset();
+            waiting = true;
+            return new ValueTask(this, signal.Version);
         }
     }
+
+    void IValueTaskSource.GetResult(short token) => signal.GetResult(token);
+
+    ValueTaskSourceStatus IValueTaskSource.GetStatus(short token) => signal.GetStatus(token);
+
+    void IValueTaskSource.OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
+        signal.OnCompleted(continuation, state, token, flags);
 }
 
 /// <summary>Subscribers that see the same thing: same path, same query, same right to see the winners' e-mail addresses.</summary>

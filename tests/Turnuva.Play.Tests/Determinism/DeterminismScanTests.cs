@@ -27,7 +27,6 @@ public sealed class DeterminismScanTests
         ("Turnuva.Engine.RoutineRunner::Advance", "hands a yielded task to WaitForTask; play routines yield none"),
         ("Turnuva.Engine.Hosting.HeadlessHost::StepUntilAsync", "tests waiting for a service on another thread; a replay steps frames only"),
         ("Turnuva.Engine.SceneManager::get_SceneNames", "the names of the scenes, for messages; play never lists them"),
-        ("Turnuva.Engine.Physics.TriggerOverlaps::Run", "gathers the pairs that ended and removes them as a set: the order of the gathering cannot show"),
     };
 
     private static bool Exempt(IlCall call) => OutsideSimulation.Any(e => Covers(e.Where, call));
