@@ -21,6 +21,8 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 
     private readonly Channel<WriteWork> queue = Channel.CreateUnbounded<WriteWork>(new UnboundedChannelOptions { SingleReader = true });
     private Task? writerLoop;
+    // Set after each enqueue: wakes a writer that waits on a thread of its own.
+    private readonly ManualResetEventSlim queued = new(false);
     private int disposed;
 
     protected SqlTreeStore(ILogger logger, IndexedFields indexed)
@@ -95,7 +97,49 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             await CreateSchemaAsync(connection);
             await CreateConsoleSchemaAsync(connection);
         }
-        writerLoop = Task.Run(RunWriterAsync);
+        writerLoop = DefersWrites ? Task.Run(RunWriterAsync) : RunWriterOnOwnThread();
+    }
+
+    // A database in this process answers every statement at once, so its writer blocks on nothing
+    // but the disk: it runs on a thread of its own instead of the shared pool. Woken by the queue
+    // directly, it never waits behind request work for a pool thread, and its caches stay its own.
+    private Task RunWriterOnOwnThread()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var batch = new List<WriteWork>(MaxBatch);
+                // Each batch runs to its end here: the database's calls complete at once, and the
+                // loop stays on this thread whatever a piece of work awaits.
+                while (WaitForWork()) WriteBatchAsync(batch).GetAwaiter().GetResult();
+                CloseWriterAsync().GetAwaiter().GetResult();
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Store writer",
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    private bool WaitForWork()
+    {
+        while (true)
+        {
+            queued.Reset();
+            // Reset before looking: work queued after the look sets the event again.
+            if (queue.Reader.TryPeek(out _)) return true;
+            if (queue.Reader.Completion.IsCompleted) return false;
+            queued.Wait();
+        }
     }
 
     /// <summary>True for the first call only: the store may be disposed through more than one of its service registrations.</summary>
@@ -105,6 +149,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     {
         // Writes already queued are finished, not dropped: their callers may be waiting for an answer.
         queue.Writer.TryComplete();
+        queued.Set();
         if (writerLoop is not null) await writerLoop;
         GC.SuppressFinalize(this);
     }
@@ -117,40 +162,49 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         var work = new WriteWork<T>(run) { ReadHints = readHints ?? [], Takes = takes, ChecksToken = checksToken };
         if (!queue.Writer.TryWrite(work))
             throw new ObjectDisposedException(GetType().Name, "The store is shutting down.");
+        if (!DefersWrites) queued.Set();
         return work.Task;
     }
 
+    // The writer's connection and its prepared statements, used by the writer loop only.
+    private DbConnection? writerConnection;
+    private CommandCache? writerCommands;
+
     private async Task RunWriterAsync()
     {
-        DbConnection? connection = null;
-        CommandCache? commands = null;
         var batch = new List<WriteWork>(MaxBatch);
-        while (await queue.Reader.WaitToReadAsync())
+        while (await queue.Reader.WaitToReadAsync()) await WriteBatchAsync(batch);
+        await CloseWriterAsync();
+    }
+
+    private async Task WriteBatchAsync(List<WriteWork> batch)
+    {
+        batch.Clear();
+        while (batch.Count < MaxBatch && queue.Reader.TryRead(out var work)) batch.Add(work);
+        try
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var work)) batch.Add(work);
-            try
+            if (writerConnection is null)
             {
-                if (connection is null)
-                {
-                    connection = await OpenAsync(CancellationToken.None);
-                    // Over a network the driver keeps its own prepared statements.
-                    commands = DefersWrites ? null : new CommandCache(connection);
-                }
-                await RunBatchAsync(connection, commands, batch);
+                writerConnection = await OpenAsync(CancellationToken.None);
+                // Over a network the driver keeps its own prepared statements.
+                writerCommands = DefersWrites ? null : new CommandCache(writerConnection);
             }
-            catch (Exception e)
-            {
-                Logger.LogError(e, "A write batch of {Count} failed; nothing in it was stored", batch.Count);
-                if (StoreErrors.IsUnavailable(e)) ForgetIdleConnections();
-                foreach (var work in batch) work.Fail(e);
-                if (commands is not null) await commands.DisposeAsync();
-                if (connection is not null) await connection.DisposeAsync();
-                (connection, commands) = (null, null);
-            }
+            await RunBatchAsync(writerConnection, writerCommands, batch);
         }
-        if (commands is not null) await commands.DisposeAsync();
-        if (connection is not null) await connection.DisposeAsync();
+        catch (Exception e)
+        {
+            Logger.LogError(e, "A write batch of {Count} failed; nothing in it was stored", batch.Count);
+            if (StoreErrors.IsUnavailable(e)) ForgetIdleConnections();
+            foreach (var work in batch) work.Fail(e);
+            await CloseWriterAsync();
+        }
+    }
+
+    private async Task CloseWriterAsync()
+    {
+        if (writerCommands is not null) await writerCommands.DisposeAsync();
+        if (writerConnection is not null) await writerConnection.DisposeAsync();
+        (writerConnection, writerCommands) = (null, null);
     }
 
     private async Task RunBatchAsync(DbConnection connection, CommandCache? commands, List<WriteWork> batch)
@@ -212,7 +266,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         if (context.Revision is { } last && changes.Count > 0)
             await context.WriteAsync("UPDATE turnuva_meta SET rev = @rev WHERE id = 1", ("@rev", last));
         await BeforeCommitAsync(context, changes);
-        await context.FlushAsync();
+        await context.FlushAllAsync();
         await transaction.CommitAsync();
         AfterCommit(changes);
         foreach (var work in batch) work.Complete();
@@ -549,8 +603,8 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     {
         var parameters = new (string, object?)[] { ("@k", rate.Key), ("@now", rate.NowMs), ("@start", rate.NowMs - rate.WindowMs) };
         long uses, since;
-        // Over a network, the allowances a batch's writes take are read together under the
-        // writers' lock, and the uses go out together with the batch's other writes.
+        // The allowances a batch's writes take are read together under the
+        // writers' lock, and the uses are stored together, once for the batch, before the commit.
         if (await context.TakeAnnouncedAsync(rate) is { } taken)
             (uses, since) = taken;
         else

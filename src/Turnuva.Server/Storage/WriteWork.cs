@@ -299,14 +299,24 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// Sends the writes waiting, before a read. The uses taken wait on: no read but the allowance
+    /// statements sees them, so they go once for the batch (<see cref="FlushAllAsync"/>), not before every read.
+    /// </summary>
     public async Task FlushAsync()
     {
-        await WriteTakenUsesAsync();
         if (deferred is not { } batch) return;
         deferred = null;
         deferredParameters = 0;
         await using (batch)
             await batch.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Sends everything waiting, the uses taken too: before the commit and before a statement that may touch an allowance.</summary>
+    public async Task FlushAllAsync()
+    {
+        await WriteTakenUsesAsync();
+        await FlushAsync();
     }
 
     /// <summary>True when enough writes wait that sending them now keeps commands a sensible size.</summary>
@@ -315,7 +325,7 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     /// <summary>A statement whose count of rows is wanted; the leaves and tokens read so far are read again afterwards, since it may have changed any.</summary>
     public async Task<int> ExecuteAsync(string sql, params (string, object?)[] ps)
     {
-        await FlushAsync();
+        await FlushAllAsync();
         leaves.Clear();
         tokens.Clear();
         return await RunAsync(sql, ps);
@@ -338,7 +348,7 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     /// <summary>The first row's two whole numbers (a statement that returns one row).</summary>
     public async Task<(long, long)> ReadPairAsync(string sql, params (string, object?)[] ps)
     {
-        await FlushAsync();
+        await FlushAllAsync();
         var kept = commands?.Get(Transaction, sql, ps);
         var command = kept ?? Sql.Command(Connection, Transaction, sql, ps);
         try
