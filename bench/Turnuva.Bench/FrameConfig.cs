@@ -18,6 +18,10 @@ public sealed class FrameConfig : ManualConfig
         AddJob(Job.Default
             .WithInvocationCount(1).WithUnrollFactor(1)
             .WithWarmupCount(30).WithIterationCount(300)
+            // Frames run back to back in a game: no collection forced between two of them (it
+            // would start every measured frame with cold caches), and every slow frame counts.
+            .WithGcForce(false)
+            .WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)
             .WithId("frames"));
         AddColumn(new FramePercentileColumn(50), new FramePercentileColumn(95), new FramePercentileColumn(99));
         WithOptions(ConfigOptions.DisableOptimizationsValidator);
