@@ -85,6 +85,7 @@ internal static class FanOut
             {
                 var sent = Stopwatch.GetTimestamp();
                 await Api.PatchAsync(http, token, node, $"{{\"Score\":{c}}}");
+                var replied = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
                 await allArrived[c].Task.WaitAsync(TimeSpan.FromSeconds(60));
                 var last = 0.0;
                 for (var s = 0; s < subscribers; s++)
@@ -93,7 +94,7 @@ internal static class FanOut
                     latencies.Add(ms);
                     last = Math.Max(last, ms);
                 }
-                toAll.Add(last);
+                toAll.Add(last); Console.Error.WriteLine($"change {c}: reply {replied:F1} all {last:F1} ms");
                 await Task.Delay(50);
             }
             report.WriteLine($"| {target.Name} | score change to {subscribers:N0} subscribers ({changes} changes) | all reached: p50 {Stats.Percentile(toAll, 50):F1} ms | each arrival: {Stats.Summary(latencies)} |");
