@@ -12,9 +12,12 @@ namespace Turnuva.Engine.Physics;
 /// by touching contacts) and solves each on its own, which suits worlds of few large groups; a
 /// field of many bodies that each touch little but the floor makes a thousand islands of one
 /// body, and the fixed cost of each (a graph search, the solver's set-up, two clock reads) is
-/// then most of the step. Here all of them are one island, solved at once. The solver treats
-/// each contact on its own, so bodies that share no contact come out as they would in islands of
-/// their own; the order of the contacts is that of the library's contact list, which play fixes.
+/// then most of the step. Here all of them are one island, solved at once. Bodies that share no
+/// contact still do not move each other; what the one island changes is when the position
+/// iterations stop: the solver stops them once every contact of the island is resolved, so a
+/// body whose own contacts were resolved early can take further iterations for the others'
+/// sake. Play is therefore not the islands' play to the bit, but it is fixed: the order of the
+/// contacts is that of the library's contact list, which play fixes.
 /// The engine makes no joints and no controllers, and its bodies never sleep, which is all the
 /// island search was for besides.
 /// </summary>
