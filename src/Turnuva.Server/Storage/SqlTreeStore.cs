@@ -635,11 +635,23 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
             return true;
         }, ct);
 
+    // Renewing and closing read nothing and need no count back, so they go with the batch's other
+    // writes instead of a round trip each. Streams opened together (clients coming back after a
+    // restart) renew together every half minute: hundreds of renewals in one batch, and a player's
+    // write would wait behind a round trip for each of them.
     public Task RenewLeaseAsync(string leaseId, long expiresMs, CancellationToken ct = default) =>
-        EnqueueAsync(context => context.ExecuteAsync("UPDATE leases SET expires_at = @exp WHERE id = @id", ("@exp", expiresMs), ("@id", leaseId)), ct);
+        EnqueueAsync(async context =>
+        {
+            await context.WriteAsync("UPDATE leases SET expires_at = @exp WHERE id = @id", ("@exp", expiresMs), ("@id", leaseId));
+            return true;
+        }, ct);
 
     public Task CloseLeaseAsync(string leaseId, CancellationToken ct = default) =>
-        EnqueueAsync(context => context.ExecuteAsync("DELETE FROM leases WHERE id = @id", ("@id", leaseId)), ct);
+        EnqueueAsync(async context =>
+        {
+            await context.WriteAsync("DELETE FROM leases WHERE id = @id", ("@id", leaseId));
+            return true;
+        }, ct);
 
     public Task RememberAsync(string key, long nowMs, CancellationToken ct = default) =>
         EnqueueAsync(context => context.ExecuteAsync(
