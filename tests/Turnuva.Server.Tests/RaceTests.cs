@@ -89,4 +89,44 @@ public sealed class RaceTests
         }
         foreach (var p in players) p.Dispose();
     }
+
+    /// <summary>
+    /// Each instance's writer keeps what it last read and wrote (a score, a token, a use count) for
+    /// its next writes; a write through the other instance in between must make it read again.
+    /// </summary>
+    [Theory, SqliteData, PostgresData]
+    public async Task Writes_through_two_instances_in_turn_each_see_the_other_instances_last_write(string backend)
+    {
+        var time = new ManualTime();
+        var settings = TestService.FastSettings();
+        settings.WritesPerAccountPerSecond = 4;
+        await using var service = await TestService.StartAsync(backend, settings, time);
+        await service.StartInstanceAsync(settings with { }, time);
+        using var player = await service.NewClient().JoinAsync("Sirayla");
+        using var other = service.NewClient(1);
+        other.UseToken(player.Token);
+        var score = $"{Users}/{player.Uid}/Score";
+        var own = $"{Users}/{player.Uid}";
+        time.Advance(TimeSpan.FromSeconds(1));
+
+        // The same value written again through the first instance after the second changed it is
+        // a change, not a repeat of what the first instance wrote last.
+        await MustAsync(player.PatchAsync(own, new JsonObject { ["Score"] = 5 }));
+        await MustAsync(other.PatchAsync(own, new JsonObject { ["Score"] = 9 }));
+        await MustAsync(player.PatchAsync(own, new JsonObject { ["Score"] = 5 }));
+        Assert.Equal(5, (await MustAsync(other.GetAsync(score))).Value!.GetValue<int>());
+
+        // Four writes a second in all, whichever instance each went through: the fifth is refused
+        // by the instance that took the first use.
+        await MustAsync(other.PatchAsync(own, new JsonObject { ["Score"] = 6 }));
+        var fifth = await player.PatchAsync(own, new JsonObject { ["Score"] = 7 });
+        Assert.Equal((HttpStatusCode)429, fifth.Status);
+
+        // A token signed out through one instance writes nothing through the other, which used it last.
+        time.Advance(TimeSpan.FromSeconds(1));
+        await MustAsync(other.PatchAsync(own, new JsonObject { ["Score"] = 8 }));
+        await service.Host.Storage.DeleteTokenAsync(Accounts.TokenService.HashOf(player.Token!));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await other.PatchAsync(own, new JsonObject { ["Score"] = 10 })).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await player.PatchAsync(own, new JsonObject { ["Score"] = 10 })).Status);
+    }
 }

@@ -12,7 +12,8 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
     private IReadOnlyList<RankedUser>? ranking;
     private bool? isAdmin;
     private bool? ended;
-    private HashSet<string> namesInThisUpdate = new(StringComparer.Ordinal);
+    private HashSet<string>? namesInThisUpdate;
+    private TreeUpdate? update;
 
     /// <summary>
     /// The leaves the checks of <paramref name="update"/> read: the administrator's id, the
@@ -37,12 +38,8 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
         ranking = null;
         isAdmin = null;
         ended = null;
-        namesInThisUpdate = update.Changes
-            .SelectMany(c => c.Value is { IsLeaf: false } v ? v.Leaves().Select(l => TreePath.Combine(c.Path, l.Key)) : new[] { c.Path })
-            .Select(TreePath.Split)
-            .Where(p => p is [TreeKeys.Users, _, TreeKeys.UserName])
-            .Select(p => p[1])
-            .ToHashSet(StringComparer.Ordinal);
+        namesInThisUpdate = null;
+        this.update = update;
         foreach (var change in update.Changes)
         {
             if (change.Value is null)
@@ -89,7 +86,7 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
                     && next > (LeafValue.TryReadWholeNumber(await view.GetLeafAsync(path), out var stored) ? stored : 0))
                     return Refusal.TournamentOver("The tournament has ended; scores no longer grow until a new tournament date is set.");
                 // Every walk over the users reads each node's name, so a node is made with its name first.
-                if (!namesInThisUpdate.Contains(uid) && await view.GetLeafAsync(UserNamePath(uid)) is null)
+                if (await view.GetLeafAsync(UserNamePath(uid)) is null && !NamesInThisUpdate().Contains(uid))
                     return Refusal.PermissionDenied("A user node is created with its \"UserName\" first; a score alone cannot be stored.");
                 // A player's own total rises by verified games only; the administrator's writes of
                 // other players' scores, like the reset and the operators' commands, are its own business.
@@ -146,6 +143,15 @@ internal sealed class WriteRules(Caller caller, Tournament.TournamentClock clock
             { RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling(scores.PendingRetryAfter.TotalSeconds)) };
         return new Refusal(RefusalCodes.ScoreNotVerified, $"The score may rise only by the scores of verified games not yet counted; a raise of {raise} is not one.");
     }
+
+    // The users whose names this update writes; worked out only for a score without a stored name.
+    private HashSet<string> NamesInThisUpdate() =>
+        namesInThisUpdate ??= update!.Changes
+            .SelectMany(c => c.Value is { IsLeaf: false } v ? v.Leaves().Select(l => TreePath.Combine(c.Path, l.Key)) : new[] { c.Path })
+            .Select(TreePath.Split)
+            .Where(p => p is [TreeKeys.Users, _, TreeKeys.UserName])
+            .Select(p => p[1])
+            .ToHashSet(StringComparer.Ordinal);
 
     // Read only when a rule needs it: a player's own score, the most common write, does not.
     private async Task<bool> IsAdminAsync(ITreeView view)

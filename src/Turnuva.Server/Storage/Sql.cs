@@ -84,6 +84,32 @@ internal abstract class TextList
     /// <summary>The parameter's value for these texts.</summary>
     public abstract object Value(IReadOnlyList<string> values);
 
+    /// <summary>
+    /// A row source of (k text, a whole number, b whole number) taken from one parameter, for
+    /// statements that write many such rows at once: one text, prepared once, whatever the number of rows.
+    /// </summary>
+    public abstract string CountRows(string parameter);
+
+    /// <summary>The parameter's value for <see cref="CountRows"/>: a JSON array of three-item arrays.</summary>
+    public static string CountRowsValue(IEnumerable<KeyValuePair<string, (long A, long B)>> rows)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartArray();
+            foreach (var (key, (a, b)) in rows)
+            {
+                writer.WriteStartArray();
+                writer.WriteStringValue(key);
+                writer.WriteNumberValue(a);
+                writer.WriteNumberValue(b);
+                writer.WriteEndArray();
+            }
+            writer.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
     /// <summary>A JSON array of the texts, taken apart by SQLite's json_each.</summary>
     public static readonly TextList Json = new JsonTextList();
 
@@ -94,11 +120,14 @@ internal abstract class TextList
     {
         public override string Matches(string column, string parameter) => $"{column} IN (SELECT value FROM json_each({parameter}))";
         public override object Value(IReadOnlyList<string> values) => System.Text.Json.JsonSerializer.Serialize(values);
+        public override string CountRows(string parameter) => $"SELECT value ->> 0 AS k, value ->> 1 AS a, value ->> 2 AS b FROM json_each({parameter})";
     }
 
     private sealed class ArrayTextList : TextList
     {
         public override string Matches(string column, string parameter) => $"{column} = ANY({parameter})";
         public override object Value(IReadOnlyList<string> values) => values.ToArray();
+        public override string CountRows(string parameter) =>
+            $"SELECT e ->> 0 AS k, (e ->> 1)::bigint AS a, (e ->> 2)::bigint AS b FROM json_array_elements(({parameter})::json) AS e";
     }
 }

@@ -62,6 +62,16 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     /// <summary>Whether writes of a batch are sent together (worth it when each round trip crosses a network).</summary>
     protected abstract bool DefersWrites { get; }
 
+    /// <summary>
+    /// Read under the write lock: a number that stays the same as long as nobody but this
+    /// connection has committed to the database. Null where the database has none; then the writer
+    /// keeps nothing from one transaction to the next.
+    /// </summary>
+    protected virtual Task<long?> ChangeStampAsync(DbConnection connection, DbTransaction transaction) => Task.FromResult<long?>(null);
+
+    // What the writer's transactions learnt, for the next ones; used by the writer loop only.
+    private readonly WriterMemory writerMemory = new();
+
     /// <summary>Called inside the transaction, after the batch's work, with the changes about to commit.</summary>
     protected virtual Task BeforeCommitAsync(WriteContext context, IReadOnlyList<ChangeEvent> changes) => Task.CompletedTask;
 
@@ -202,6 +212,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 
     private async Task CloseWriterAsync()
     {
+        writerMemory.Forget();
         if (writerCommands is not null) await writerCommands.DisposeAsync();
         if (writerConnection is not null) await writerConnection.DisposeAsync();
         (writerConnection, writerCommands) = (null, null);
@@ -241,7 +252,23 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
     private async Task RunInTransactionAsync(DbConnection connection, CommandCache? commands, List<WriteWork> batch)
     {
         await using var transaction = await connection.BeginTransactionAsync();
-        var context = new WriteContext(connection, transaction, LockRevisionSql, DefersWrites, Indexed, Lists, commands);
+        try
+        {
+            var memory = await ChangeStampAsync(connection, transaction) is { } stamp ? writerMemory.Begin(stamp) : null;
+            await WriteInTransactionAsync(new WriteContext(connection, transaction, LockRevisionSql, DefersWrites, Indexed, Lists, commands, memory), batch);
+            memory?.Committed();
+        }
+        catch
+        {
+            // What this transaction read or wrote is undone with it.
+            writerMemory.Forget();
+            throw;
+        }
+    }
+
+    private async Task WriteInTransactionAsync(WriteContext context, List<WriteWork> batch)
+    {
+        var transaction = context.Transaction;
         foreach (var work in batch)
         {
             // In process a read of one leaf by its key costs no more than its share of a read of

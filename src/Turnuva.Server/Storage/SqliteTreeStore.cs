@@ -60,6 +60,11 @@ internal sealed class SqliteTreeStore : SqlTreeStore
 
     protected override bool DefersWrites => false;
 
+    // Changes only when another connection (of this process or another) commits; read under
+    // BEGIN IMMEDIATE, nobody else can commit until this transaction ends.
+    protected override async Task<long?> ChangeStampAsync(DbConnection connection, DbTransaction transaction) =>
+        Convert.ToInt64(await Sql.ScalarAsync(connection, transaction, "PRAGMA data_version"), System.Globalization.CultureInfo.InvariantCulture);
+
     protected override TextList Lists => TextList.Json;
 
     // A deferred transaction takes no lock; its first read fixes what it sees.

@@ -6,7 +6,8 @@ namespace Turnuva.Server.Storage;
 /// What one piece of write work sees inside the batch transaction. Revisions are handed out here,
 /// and the changes a piece of work reports are published only if that work is kept and the batch commits.
 /// </summary>
-internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, string lockRevisionSql, bool deferWrites, IndexedFields indexed, TextList lists, CommandCache? commands = null)
+internal sealed class WriteContext(DbConnection connection, DbTransaction transaction, string lockRevisionSql, bool deferWrites, IndexedFields indexed, TextList lists,
+    CommandCache? commands = null, WriterMemory? memory = null)
 {
     private long? revision;
 
@@ -65,7 +66,8 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     // read: over a network, a batch of score writes then pays one round trip for its checks
     // instead of one per write. What this transaction writes afterwards keeps the copies current.
     private readonly HashSet<string> toPrefetch = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string?> leaves = new(StringComparer.Ordinal);
+    // With a writer memory, what earlier transactions learnt is known here from the start.
+    private readonly Dictionary<string, string?> leaves = memory?.Leaves ?? new(StringComparer.Ordinal);
 
     /// <summary>Notes leaves that work of this batch is going to read.</summary>
     public void WillRead(IEnumerable<string> paths)
@@ -150,7 +152,7 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
 
     // Tokens the batch's writes are sent with, read together on the first check.
     private readonly HashSet<string> tokensToFetch = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, TokenRecord?> tokens = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TokenRecord?> tokens = memory?.Tokens ?? new(StringComparer.Ordinal);
 
     /// <summary>Notes a token that work of this batch is going to check.</summary>
     public void WillCheckToken(string tokenHash)
@@ -188,7 +190,7 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     // Allowances the batch's writes take a use of, read together on the first take. Only work that
     // holds the writers' lock takes them this way, so nobody else moves them before the commit.
     private readonly HashSet<string> allowancesToFetch = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (long Uses, long Since)> allowances = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Uses, long Since)> allowances = memory?.Allowances ?? new(StringComparer.Ordinal);
 
     /// <summary>Notes an allowance that work of this batch is going to take a use of.</summary>
     public void WillTake(string key) => allowancesToFetch.Add(key);
@@ -205,7 +207,7 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
         {
             var reads = new List<Read>();
             AddAllowanceReads(reads);
-            await ReadTogetherAsync(reads);
+            if (reads.Count > 0) await ReadTogetherAsync(reads);
         }
         var taken = allowances.TryGetValue(rate.Key, out var row) && row.Since > rate.NowMs - rate.WindowMs
             ? (row.Uses + 1, row.Since)
@@ -219,26 +221,15 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     // rows meanwhile (the lock), so the counts worked out here are what the rows hold.
     private readonly Dictionary<string, (long Uses, long Since)> takenUses = new(StringComparer.Ordinal);
 
+    // All of them in one statement of one text, the rows in one parameter: prepared once, whatever
+    // the number of rows.
     private async Task WriteTakenUsesAsync()
     {
         if (takenUses.Count == 0) return;
-        var taken = takenUses.ToList();
+        var rows = TextList.CountRowsValue(takenUses);
         takenUses.Clear();
-        foreach (var chunk in taken.Chunk(300))
-        {
-            var sql = new System.Text.StringBuilder("INSERT INTO allowances (key, uses, since) VALUES ");
-            var ps = new (string, object?)[chunk.Length * 3];
-            for (var i = 0; i < chunk.Length; i++)
-            {
-                var n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                sql.Append(i == 0 ? "" : ", ").Append("(@k").Append(n).Append(", @u").Append(n).Append(", @s").Append(n).Append(')');
-                ps[3 * i] = ("@k" + n, chunk[i].Key);
-                ps[3 * i + 1] = ("@u" + n, chunk[i].Value.Uses);
-                ps[3 * i + 2] = ("@s" + n, chunk[i].Value.Since);
-            }
-            sql.Append(" ON CONFLICT (key) DO UPDATE SET uses = excluded.uses, since = excluded.since");
-            await WriteAsync(sql.ToString(), ps);
-        }
+        await WriteAsync($"INSERT INTO allowances (key, uses, since) SELECT k, a, b FROM ({lists.CountRows("@rows")}) AS r WHERE true " +
+            "ON CONFLICT (key) DO UPDATE SET uses = excluded.uses, since = excluded.since", ("@rows", rows));
     }
 
     private DbBatch NewBatch()
@@ -260,6 +251,8 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     /// </summary>
     public bool HoldsLeaf(string path) => leaves.TryGetValue(path, out var value) && value is not null;
 
+    private const int MaxLeavesLookedThrough = 4096;
+
     /// <summary>Keeps the fetched leaves true to a change this transaction is writing.</summary>
     public void Wrote(TreeChange change)
     {
@@ -270,6 +263,9 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
             leaves[change.Path] = replacing.LeafJson;
             return;
         }
+        // Looking through many known leaves for those under or above the path would cost more than
+        // reading again the few a later check needs.
+        if (leaves.Count > MaxLeavesLookedThrough) leaves.Clear();
         foreach (var path in leaves.Keys.Where(p => TreePath.IsAtOrUnder(p, change.Path) || TreePath.IsAtOrUnder(change.Path, p)).ToList())
             leaves.Remove(path);
         if (change.Value is { IsLeaf: true } leaf)
@@ -322,12 +318,13 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     /// <summary>True when enough writes wait that sending them now keeps commands a sensible size.</summary>
     public bool ShouldFlush => deferredParameters > 4000;
 
-    /// <summary>A statement whose count of rows is wanted; the leaves and tokens read so far are read again afterwards, since it may have changed any.</summary>
+    /// <summary>A statement whose count of rows is wanted; the leaves, tokens and allowances read so far are read again afterwards, since it may have changed any.</summary>
     public async Task<int> ExecuteAsync(string sql, params (string, object?)[] ps)
     {
         await FlushAllAsync();
         leaves.Clear();
         tokens.Clear();
+        allowances.Clear();
         return await RunAsync(sql, ps);
     }
 

@@ -1,0 +1,49 @@
+namespace Turnuva.Server.Storage;
+
+/// <summary>
+/// Rows the writer read or wrote in earlier transactions, kept for the next ones as long as nobody
+/// else has changed the database since: then they are still exactly what the database holds, and
+/// the checks of a score write (its token, its allowance, the leaves its rules read) cost no read.
+/// The database tells whether anybody else committed (a change stamp read under the write lock);
+/// when somebody did, or a transaction of the writer failed, everything kept is forgotten.
+/// </summary>
+internal sealed class WriterMemory
+{
+    // Per kind of row; past this many the kind starts again empty. A leaf, a token or an allowance
+    // kept costs some 200 to 300 bytes, so all three stay within a few megabytes.
+    public const int MaxRowsPerKind = 20_000;
+
+    private long? stamp;
+
+    public Dictionary<string, string?> Leaves { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, TokenRecord?> Tokens { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, (long Uses, long Since)> Allowances { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// At the start of a transaction, holding the write lock: keeps what is known when the
+    /// database's change stamp is the one of the last transaction, else forgets it.
+    /// </summary>
+    public WriterMemory Begin(long changeStamp)
+    {
+        if (stamp != changeStamp) Forget();
+        stamp = changeStamp;
+        return this;
+    }
+
+    /// <summary>After a commit: bounds what is kept.</summary>
+    public void Committed()
+    {
+        if (Leaves.Count > MaxRowsPerKind) Leaves.Clear();
+        if (Tokens.Count > MaxRowsPerKind) Tokens.Clear();
+        if (Allowances.Count > MaxRowsPerKind) Allowances.Clear();
+    }
+
+    /// <summary>Forgets everything: a transaction failed, or the writer's connection closed.</summary>
+    public void Forget()
+    {
+        stamp = null;
+        Leaves.Clear();
+        Tokens.Clear();
+        Allowances.Clear();
+    }
+}
