@@ -96,6 +96,70 @@ public sealed class UseLimitsTests
     }
 
     [Theory, SqliteData, PostgresData]
+    public async Task Writes_keep_their_count_through_other_work_of_the_writer_and_a_failed_batch(string backend)
+    {
+        var time = new ManualTime();
+        var settings = TestService.FastSettings();
+        settings.WritesPerAccountPerSecond = 4;
+        await using var service = await TestService.StartAsync(backend, settings, time);
+        using var player = await service.NewClient().JoinAsync("Sayac");
+        var store = service.Host.Storage;
+        var path = $"{Users}/{player.Uid}";
+        time.Advance(TimeSpan.FromSeconds(1));
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var rate = new Storage.Allowance(Accounts.UseLimits.WriteKeyOf(player.Uid!), 4, now, Accounts.UseLimits.WriteWindowMs);
+        Task<Storage.WriteOutcome<string>> Write(int score, Func<Task>? inCheck = null) =>
+            store.WriteTreeAsync(Rules.UpdateParser.FromPairs(path, [new("Score", Storage.TreeNode.Leaf(score.ToString(System.Globalization.CultureInfo.InvariantCulture)))], out _)!,
+                new Storage.WriteCheck<string>(async (_, _) => { if (inCheck is not null) await inCheck(); return null; }), rate: rate);
+
+        await MustAsync(player.PatchAsync(path, new JsonObject { ["Score"] = 1 }));
+        // A failed sign-in is a statement of its own in the writer; the count stands.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await service.NewClient().SignInAsync(player.Email!, "wrong password")).Status);
+
+        // A batch that fails for one of its writes is run again write by write: the uses its
+        // first run took are given back, so each stored write counts once.
+        var gate = new TaskCompletionSource();
+        var holding = Write(2, () => gate.Task);
+        var good = Write(3);
+        var failing = Write(4, () => throw new InvalidOperationException("a check that fails"));
+        var alsoGood = Write(5);
+        gate.SetResult();
+        Assert.NotNull((await holding).Version);
+        Assert.NotNull((await good).Version);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => failing);
+        Assert.NotNull((await alsoGood).Version);
+
+        // Four stored writes in this second: the next is refused, through the same instance or
+        // through one that starts now.
+        AssertTooMany(await player.PatchAsync(path, new JsonObject { ["Score"] = 6 }));
+        await service.StartInstanceAsync(settings with { }, time);
+        using var other = service.NewClient(1);
+        other.UseToken(player.Token);
+        AssertTooMany(await other.PatchAsync(path, new JsonObject { ["Score"] = 7 }));
+        time.Advance(TimeSpan.FromSeconds(1));
+        await MustAsync(other.PatchAsync(path, new JsonObject { ["Score"] = 8 }));
+        Assert.Equal(8, (await MustAsync(player.GetAsync($"{path}/Score"))).Value!.GetValue<int>());
+    }
+
+    [Fact]
+    public async Task The_write_counts_of_seconds_gone_by_are_not_kept_in_the_database_file()
+    {
+        var time = new ManualTime();
+        await using var service = await TestService.StartAsync(Backends.Sqlite, TestService.FastSettings(), time);
+        using var player = await service.NewClient().JoinAsync("Eski");
+        for (var i = 0; i < 6; i++)
+        {
+            time.Advance(TimeSpan.FromSeconds(1.5));
+            await MustAsync(player.PatchAsync($"{Users}/{player.Uid}", new JsonObject { ["Score"] = i }));
+        }
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={service.ConnectionString}");
+        await connection.OpenAsync();
+        await using var count = new Microsoft.Data.Sqlite.SqliteCommand("SELECT COUNT(*) FROM use_log", connection);
+        // The last second's, and the one before it, which waits for the next write to go.
+        Assert.InRange(Convert.ToInt32(await count.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture), 1, 2);
+    }
+
+    [Theory, SqliteData, PostgresData]
     public async Task Open_subscriptions_are_limited_per_account_and_per_address_across_instances(string backend)
     {
         var time = new ManualTime();

@@ -166,7 +166,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
 
     // ---- the write queue ----
 
-    protected Task<T> EnqueueAsync<T>(Func<WriteContext, Task<T>> run, CancellationToken ct = default, IReadOnlyCollection<string>? readHints = null, string? takes = null, string? checksToken = null)
+    protected Task<T> EnqueueAsync<T>(Func<WriteContext, Task<T>> run, CancellationToken ct = default, IReadOnlyCollection<string>? readHints = null, Allowance? takes = null, string? checksToken = null)
     {
         ct.ThrowIfCancellationRequested();
         var work = new WriteWork<T>(run) { ReadHints = readHints ?? [], Takes = takes, ChecksToken = checksToken };
@@ -293,7 +293,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
         if (context.Revision is { } last && changes.Count > 0)
             await context.WriteAsync("UPDATE turnuva_meta SET rev = @rev WHERE id = 1", ("@rev", last));
         await BeforeCommitAsync(context, changes);
-        await context.FlushAllAsync();
+        await context.FlushForCommitAsync();
         await transaction.CommitAsync();
         AfterCommit(changes);
         foreach (var work in batch) work.Complete();
@@ -473,7 +473,7 @@ internal abstract partial class SqlTreeStore : IServiceStore, IClaimStore
                     "ON CONFLICT (uid, wkey) DO UPDATE SET version = excluded.version, created_at = excluded.created_at",
                     ("@u", key.Uid), ("@k", key.Key), ("@v", version), ("@at", key.NowMs));
             return WriteOutcome<TDecline>.Written(version);
-        }, ct, ReadHintsOf(update, check?.Reads), rate?.Key, token?.TokenHash);
+        }, ct, ReadHintsOf(update, check?.Reads), rate, token?.TokenHash);
 
     // The token as it stands when the write commits: a token signed out, removed or run out by then
     // (through any instance) writes nothing. A run-out token is removed, a used one's last use

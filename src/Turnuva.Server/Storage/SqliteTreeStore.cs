@@ -49,6 +49,7 @@ internal sealed class SqliteTreeStore : SqlTreeStore
         "CREATE INDEX IF NOT EXISTS leases_expiry ON leases (expires_at)",
         "CREATE TABLE IF NOT EXISTS remembered (key TEXT NOT NULL PRIMARY KEY, at INTEGER NOT NULL) WITHOUT ROWID",
         "CREATE INDEX IF NOT EXISTS remembered_at ON remembered (at)",
+        UseLog.Schema,
         "CREATE TABLE IF NOT EXISTS write_keys (uid TEXT NOT NULL, wkey TEXT NOT NULL, version TEXT NOT NULL, created_at INTEGER NOT NULL, PRIMARY KEY (uid, wkey)) WITHOUT ROWID",
         "CREATE INDEX IF NOT EXISTS write_keys_created ON write_keys (created_at)",
         ClaimsSchema(""),

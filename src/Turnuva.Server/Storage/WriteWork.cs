@@ -192,8 +192,14 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     private readonly HashSet<string> allowancesToFetch = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (long Uses, long Since)> allowances = memory?.Allowances ?? new(StringComparer.Ordinal);
 
+    // Short allowances are counted in the writer's memory, which knows every one still running.
+    private readonly UseLog? uses = memory?.Uses;
+
     /// <summary>Notes an allowance that work of this batch is going to take a use of.</summary>
-    public void WillTake(string key) => allowancesToFetch.Add(key);
+    public void WillTake(Allowance rate)
+    {
+        if (uses is null || !UseLog.Keeps(rate)) allowancesToFetch.Add(rate.Key);
+    }
 
     /// <summary>
     /// Takes one use of an allowance noted with <see cref="WillTake"/>: the count is worked out here
@@ -202,6 +208,12 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     /// </summary>
     public async Task<(long Uses, long Since)?> TakeAnnouncedAsync(Allowance rate)
     {
+        // The writer holds the database's write lock for the whole transaction here.
+        if (uses is not null && UseLog.Keeps(rate))
+        {
+            if (uses.Behind) await uses.CatchUpAsync(Connection, Transaction);
+            return uses.Take(rate);
+        }
         if (revision is null || !(allowances.ContainsKey(rate.Key) || allowancesToFetch.Contains(rate.Key))) return null;
         if (allowancesToFetch.Count > 0)
         {
@@ -315,6 +327,13 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
         await FlushAsync();
     }
 
+    /// <summary>Sends everything waiting before the commit, with the row of the uses counted in the writer's memory.</summary>
+    public async Task FlushForCommitAsync()
+    {
+        if (uses is not null) await uses.WriteAsync(this);
+        await FlushAllAsync();
+    }
+
     /// <summary>True when enough writes wait that sending them now keeps commands a sensible size.</summary>
     public bool ShouldFlush => deferredParameters > 4000;
 
@@ -371,7 +390,7 @@ internal abstract class WriteWork
     public IReadOnlyCollection<string> ReadHints { get; init; } = [];
 
     /// <summary>The allowance the work takes a use of, to be read with those of the rest of the batch.</summary>
-    public string? Takes { get; init; }
+    public Allowance? Takes { get; init; }
 
     /// <summary>The hash of the token the work checks first, to be read with those of the rest of the batch.</summary>
     public string? ChecksToken { get; init; }

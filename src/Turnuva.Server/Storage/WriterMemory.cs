@@ -20,12 +20,22 @@ internal sealed class WriterMemory
     public Dictionary<string, (long Uses, long Since)> Allowances { get; } = new(StringComparer.Ordinal);
 
     /// <summary>
+    /// The short allowances, counted here and stored as a log. Not a copy of rows: it is not
+    /// forgotten when somebody else commits, but catches up with what they appended.
+    /// </summary>
+    public UseLog Uses { get; } = new();
+
+    /// <summary>
     /// At the start of a transaction, holding the write lock: keeps what is known when the
     /// database's change stamp is the one of the last transaction, else forgets it.
     /// </summary>
     public WriterMemory Begin(long changeStamp)
     {
-        if (stamp != changeStamp) Forget();
+        if (stamp != changeStamp)
+        {
+            Forget();
+            Uses.Behind = true;
+        }
         stamp = changeStamp;
         return this;
     }
@@ -33,14 +43,19 @@ internal sealed class WriterMemory
     /// <summary>After a commit: bounds what is kept.</summary>
     public void Committed()
     {
+        Uses.Committed();
         if (Leaves.Count > MaxRowsPerKind) Leaves.Clear();
         if (Tokens.Count > MaxRowsPerKind) Tokens.Clear();
         if (Allowances.Count > MaxRowsPerKind) Allowances.Clear();
     }
 
-    /// <summary>Forgets everything: a transaction failed, or the writer's connection closed.</summary>
+    /// <summary>
+    /// Forgets the copies of rows: a transaction failed, or the writer's connection closed. The
+    /// uses a failed transaction took are given back.
+    /// </summary>
     public void Forget()
     {
+        Uses.RolledBack();
         stamp = null;
         Leaves.Clear();
         Tokens.Clear();
