@@ -11,64 +11,81 @@ internal static class ScoreUpdates
     public const int Clients = 64;
     private const int PgbenchClients = 16;
 
-    public static async Task RunAsync(Target target, TimeSpan duration, TextWriter report)
+    public static async Task RunAsync(Target target, TimeSpan duration, int rounds, TextWriter report)
     {
-        // The service runs on its own, in a child process, as it does in production: the load
-        // driver's 64 clients then neither share its collector and thread pool nor slow its
-        // writer down. It is measured warm (after a run of the same load), as a service that has
-        // been up for a while is, not while the runtime still compiles its first requests.
-        var (process, baseAddress) = await target.StartProcessAsync();
-        (string uid, string token)[] players;
-        double httpRate;
-        List<double> latencies;
-        try
+        // Each figure is the median of rounds that take turns (through HTTP, then the two
+        // baselines), so that a spell of load elsewhere on the machine moves one round of each,
+        // not the whole of one figure.
+        (string uid, string token)[]? players = null;
+        var scores = new int[Clients];
+        var http = new List<(double Rate, List<double> Latencies)>();
+        var ruled = new List<(double Rate, List<double> Latencies)>();
+        var direct = new List<(double Rate, List<double> Latencies)>();
+        for (var round = 0; round < rounds; round++)
         {
-            using var http = Api.Client(baseAddress);
-            players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async i =>
+            // The service runs on its own, in a child process, as it does in production: the load
+            // driver's 64 clients then neither share its collector and thread pool nor slow its
+            // writer down. It is measured warm (after a run of the same load), as a service that has
+            // been up for a while is, not while the runtime still compiles its first requests.
+            var (process, baseAddress) = await target.StartProcessAsync();
+            try
             {
-                var (uid, token) = await Api.SignUpAsync(http, $"p{i}-{Guid.NewGuid():N}@bench.invalid");
-                await Api.PatchAsync(http, token, $"{Api.Users}/{uid}", $"{{\"UserName\":\"p{i}-{uid[..6]}\"}}");
-                await Api.PatchAsync(http, token, $"{Api.Users}/{uid}", "{\"Score\":0}");
-                return (uid, token);
-            }));
-            var next = new int[Clients];
-            await PatchForAsync(http, players, next, WarmUp(duration));
-            (httpRate, latencies) = await PatchForAsync(http, players, next, duration);
-        }
-        finally
-        {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-        }
-        report.WriteLine($"| {target.Name} | score updates via HTTP, {Clients} clients (service in its own process) | {httpRate:F0} /s | {Stats.Summary(latencies)} |");
+                using var client = Api.Client(baseAddress);
+                players ??= await Task.WhenAll(Enumerable.Range(0, Clients).Select(async i =>
+                {
+                    var (uid, token) = await Api.SignUpAsync(client, $"p{i}-{Guid.NewGuid():N}@bench.invalid");
+                    await Api.PatchAsync(client, token, $"{Api.Users}/{uid}", $"{{\"UserName\":\"p{i}-{uid[..6]}\"}}");
+                    await Api.PatchAsync(client, token, $"{Api.Users}/{uid}", "{\"Score\":0}");
+                    return (uid, token);
+                }));
+                await PatchForAsync(client, players, scores, WarmUp(duration));
+                http.Add(await PatchForAsync(client, players, scores, duration));
+            }
+            finally
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
 
-        // The baselines run in this process on the same store, after the service has gone, each
-        // warmed up the same way.
-        await using var host = await target.StartAsync();
-        // The same writes through the access rules and the account's write allowance, without HTTP:
-        // what the service adds on the store's side of a request.
-        var access = (Turnuva.Server.Rules.TreeAccess)host.Services.GetService(typeof(Turnuva.Server.Rules.TreeAccess))!;
-        var callers = players.Select(p => new Turnuva.Server.Rules.Caller(p.uid, () => Task.FromResult<string?>(null))).ToArray();
-        async Task RuledAsync(int i, int score)
-        {
-            var update = Turnuva.Server.Rules.UpdateParser.FromPairs($"{Api.Users}/{players[i].uid}",
-                [new("Score", Turnuva.Server.Storage.TreeNode.Leaf(score.ToString(System.Globalization.CultureInfo.InvariantCulture)))], out _)!;
-            var outcome = await access.WriteAsync(callers[i], update, CancellationToken.None);
-            if (outcome.Refusal is { } refusal) throw new InvalidOperationException(refusal.Message);
+            // The baselines run in this process on the same store, after the service has gone, each
+            // warmed up the same way.
+            await using var host = await target.StartAsync();
+            // The same writes through the access rules and the account's write allowance, without HTTP:
+            // what the service adds on the store's side of a request.
+            var access = (Turnuva.Server.Rules.TreeAccess)host.Services.GetService(typeof(Turnuva.Server.Rules.TreeAccess))!;
+            var callers = players.Select(p => new Turnuva.Server.Rules.Caller(p.uid, () => Task.FromResult<string?>(null))).ToArray();
+            async Task RuledAsync(int i, int score)
+            {
+                var update = Turnuva.Server.Rules.UpdateParser.FromPairs($"{Api.Users}/{players[i].uid}",
+                    [new("Score", Turnuva.Server.Storage.TreeNode.Leaf(score.ToString(System.Globalization.CultureInfo.InvariantCulture)))], out _)!;
+                var outcome = await access.WriteAsync(callers[i], update, CancellationToken.None);
+                if (outcome.Refusal is { } refusal) throw new InvalidOperationException(refusal.Message);
+            }
+            Task DirectAsync(int i, int score) => host.Store.UpdateAsync($"{Api.Users}/{players[i].uid}", [new("Score", JsonValue.Create(score))]);
+            await RunForAsync(RuledAsync, scores, WarmUp(duration));
+            ruled.Add(await RunForAsync(RuledAsync, scores, duration));
+            await RunForAsync(DirectAsync, scores, WarmUp(duration));
+            direct.Add(await RunForAsync(DirectAsync, scores, duration));
         }
-        Task DirectAsync(int i, int score) => host.Store.UpdateAsync($"{Api.Users}/{players[i].uid}", [new("Score", JsonValue.Create(score))]);
-        var scores = Enumerable.Repeat(1_000_000, Clients).ToArray();
-        await RunForAsync(RuledAsync, scores, WarmUp(duration));
-        var (ruledRate, ruled) = await RunForAsync(RuledAsync, scores, duration);
-        await RunForAsync(DirectAsync, scores, WarmUp(duration));
-        var (directRate, direct) = await RunForAsync(DirectAsync, scores, duration);
-        report.WriteLine($"| {target.Name} | beside it: same updates with the access rules, no HTTP, {Clients} tasks | {ruledRate:F0} /s | {Stats.Summary(ruled)} |");
-        report.WriteLine($"| {target.Name} | beside it: same updates directly on the store, {Clients} tasks | {directRate:F0} /s (HTTP reaches {httpRate / directRate:F2} of it) | {Stats.Summary(direct)} |");
+        var (httpRate, directRate) = (Median(http), Median(direct));
+        report.WriteLine($"| {target.Name} | score updates via HTTP, {Clients} clients (service in its own process) | {httpRate:F0} /s{Rounds(http)} | {Stats.Summary(http.SelectMany(r => r.Latencies).ToList())} |");
+        report.WriteLine($"| {target.Name} | beside it: same updates with the access rules, no HTTP, {Clients} tasks | {Median(ruled):F0} /s{Rounds(ruled)} | {Stats.Summary(ruled.SelectMany(r => r.Latencies).ToList())} |");
+        var eachRound = rounds > 1 ? $"; round by round {string.Join(", ", http.Zip(direct, (h, d) => (h.Rate / d.Rate).ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))}" : "";
+        report.WriteLine($"| {target.Name} | beside it: same updates directly on the store, {Clients} tasks | {directRate:F0} /s{Rounds(direct)} (HTTP reaches {httpRate / directRate:F2} of it{eachRound}) | {Stats.Summary(direct.SelectMany(r => r.Latencies).ToList())} |");
         // pgbench's clients each hold a server connection; a shared server's default limit of 100
         // does not leave room for 64 of them beside the service's pool.
         if (target.Kind == Turnuva.Server.StorageKind.Postgres && await Floor.PgbenchAsync(target.AdminConnection!, PgbenchClients, duration) is { } tps)
             report.WriteLine($"| {target.Name} | beside it: pgbench -N, {PgbenchClients} clients | {tps:F0} tps (HTTP reaches {httpRate / tps:F2} of it) | |");
     }
+
+    private static double Median(List<(double Rate, List<double> Latencies)> rounds)
+    {
+        var rates = rounds.Select(r => r.Rate).Order().ToList();
+        return rates.Count % 2 == 1 ? rates[rates.Count / 2] : (rates[rates.Count / 2 - 1] + rates[rates.Count / 2]) / 2;
+    }
+
+    private static string Rounds(List<(double Rate, List<double> Latencies)> rounds) =>
+        rounds.Count > 1 ? $" (median of {string.Join(", ", rounds.Select(r => r.Rate.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))})" : "";
 
     // As long as the measurement: a fresh process takes some ten seconds of this load before the
     // runtime has compiled the request path with its full optimisation.
