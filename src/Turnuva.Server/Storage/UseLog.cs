@@ -124,8 +124,8 @@ internal sealed class UseLog
         before.Clear();
         taken.Clear();
         appended = null;
-        // Rows dropped in the failed transaction are still there; what is known of them stays true.
-        lastPruneMs = null;
+        // Rows dropped in the failed transaction are still there; the next pruning drops them with
+        // the rows after them. Whatever made it fail, what others appended is read again first.
         Behind = true;
     }
 
