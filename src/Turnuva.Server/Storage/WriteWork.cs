@@ -190,7 +190,7 @@ internal sealed class WriteContext(DbConnection connection, DbTransaction transa
     // Allowances the batch's writes take a use of, read together on the first take. Only work that
     // holds the writers' lock takes them this way, so nobody else moves them before the commit.
     private readonly HashSet<string> allowancesToFetch = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (long Uses, long Since)> allowances = memory?.Allowances ?? new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Uses, long Since)> allowances = new(StringComparer.Ordinal);
 
     // Short allowances are counted in the writer's memory, which knows every one still running.
     private readonly UseLog? uses = memory?.Uses;

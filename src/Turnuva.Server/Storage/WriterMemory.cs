@@ -3,21 +3,21 @@ namespace Turnuva.Server.Storage;
 /// <summary>
 /// Rows the writer read or wrote in earlier transactions, kept for the next ones as long as nobody
 /// else has changed the database since: then they are still exactly what the database holds, and
-/// the checks of a score write (its token, its allowance, the leaves its rules read) cost no read.
+/// the checks of a score write (its token, the leaves its rules read) cost no read.
 /// The database tells whether anybody else committed (a change stamp read under the write lock);
-/// when somebody did, or a transaction of the writer failed, everything kept is forgotten.
+/// when somebody did, or a transaction of the writer failed, the copies are forgotten. The write
+/// allowance's counts (<see cref="Uses"/>) are no copy and are kept.
 /// </summary>
 internal sealed class WriterMemory
 {
-    // Per kind of row; past this many the kind starts again empty. A leaf, a token or an allowance
-    // kept costs some 200 to 300 bytes, so all three stay within a few megabytes.
+    // Per kind of row; past this many the kind starts again empty. A leaf or a token kept costs
+    // some 200 to 300 bytes, so both stay within a few megabytes.
     public const int MaxRowsPerKind = 20_000;
 
     private long? stamp;
 
     public Dictionary<string, string?> Leaves { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, TokenRecord?> Tokens { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, (long Uses, long Since)> Allowances { get; } = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The short allowances, counted here and stored as a log. Not a copy of rows: it is not
@@ -33,7 +33,7 @@ internal sealed class WriterMemory
     {
         if (stamp != changeStamp)
         {
-            Forget();
+            ForgetCopies();
             Uses.Behind = true;
         }
         stamp = changeStamp;
@@ -46,7 +46,6 @@ internal sealed class WriterMemory
         Uses.Committed();
         if (Leaves.Count > MaxRowsPerKind) Leaves.Clear();
         if (Tokens.Count > MaxRowsPerKind) Tokens.Clear();
-        if (Allowances.Count > MaxRowsPerKind) Allowances.Clear();
     }
 
     /// <summary>
@@ -56,9 +55,13 @@ internal sealed class WriterMemory
     public void Forget()
     {
         Uses.RolledBack();
+        ForgetCopies();
+    }
+
+    private void ForgetCopies()
+    {
         stamp = null;
         Leaves.Clear();
         Tokens.Clear();
-        Allowances.Clear();
     }
 }
