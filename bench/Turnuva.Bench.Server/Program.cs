@@ -5,7 +5,7 @@ using Turnuva.Bench.Server.Support;
 // TURNUVA_BENCH_POSTGRES (or TURNUVA_TEST_POSTGRES) holds a connection string. All traffic stays on
 // loopback. Arguments: scenario names to run (updates, reads, leaderboard, board, reset, signins,
 // slowreader, races, abuse, fanout, console; default all), --seconds=N for the timed scenarios
-// (default 10), --rounds=N for the rounds of score updates whose medians are given (default 3), --quick to skip the 100,000-user read, the 10,000-subscriber fan-out and the console
+// (default 10), --rounds=N for the rounds of score updates whose medians are given (default 5), --quick to skip the 100,000-user read, the 10,000-subscriber fan-out and the console
 // over 100,000 players.
 if (args.Contains("bdn"))
 {
@@ -16,7 +16,7 @@ if (args.Contains("bdn"))
 var seconds = args.Select(a => a.StartsWith("--seconds=", StringComparison.Ordinal) ? int.Parse(a[10..]) : 0).DefaultIfEmpty(0).Max();
 var duration = TimeSpan.FromSeconds(seconds > 0 ? seconds : 10);
 var quick = args.Contains("--quick");
-var rounds = args.Select(a => a.StartsWith("--rounds=", StringComparison.Ordinal) ? int.Parse(a[9..]) : 0).DefaultIfEmpty(0).Max() is > 0 and var r ? r : 3;
+var rounds = args.Select(a => a.StartsWith("--rounds=", StringComparison.Ordinal) ? int.Parse(a[9..]) : 0).DefaultIfEmpty(0).Max() is > 0 and var r ? r : 5;
 var chosen = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToHashSet();
 bool Runs(string name) => chosen.Count == 0 || chosen.Contains(name);
 

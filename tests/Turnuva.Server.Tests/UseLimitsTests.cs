@@ -159,6 +159,33 @@ public sealed class UseLimitsTests
         Assert.InRange(Convert.ToInt32(await count.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture), 1, 2);
     }
 
+    [Fact]
+    public async Task A_database_holding_write_counts_in_the_older_text_form_still_takes_and_counts_writes()
+    {
+        var time = new ManualTime();
+        var settings = TestService.FastSettings();
+        settings.WritesPerAccountPerSecond = 3;
+        await using var service = await TestService.StartAsync(Backends.Sqlite, settings, time);
+        using var player = await service.NewClient().JoinAsync("Eskiform");
+        var path = $"{Users}/{player.Uid}";
+        time.Advance(TimeSpan.FromSeconds(1));
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        // A row as the service wrote it before (and another instance, not yet upgraded, still may):
+        // it must neither stop the writer nor count in the new form.
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={service.ConnectionString}"))
+        {
+            await connection.OpenAsync();
+            await using var insert = new Microsoft.Data.Sqlite.SqliteCommand(
+                "INSERT INTO use_log (seq, at, uses) SELECT COALESCE(MAX(seq), 0) + 1, @at, @uses FROM use_log", connection);
+            insert.Parameters.AddWithValue("@at", now);
+            insert.Parameters.AddWithValue("@uses", $"[[\"{Accounts.UseLimits.WriteKeyOf(player.Uid!)}\",3,{now}]]");
+            await insert.ExecuteNonQueryAsync();
+        }
+        for (var score = 1; score <= 3; score++)
+            await MustAsync(player.PatchAsync(path, new JsonObject { ["Score"] = score }));
+        AssertTooMany(await player.PatchAsync(path, new JsonObject { ["Score"] = 4 }));
+    }
+
     [Theory, SqliteData, PostgresData]
     public async Task Open_subscriptions_are_limited_per_account_and_per_address_across_instances(string backend)
     {

@@ -67,20 +67,27 @@ internal static class ScoreUpdates
             await RunForAsync(DirectAsync, scores, WarmUp(duration));
             direct.Add(await RunForAsync(DirectAsync, scores, duration));
         }
-        var (httpRate, directRate) = (Median(http), Median(direct));
+        var httpRate = Median(http);
+        // The share is taken round by round, each round's HTTP phase against the direct phase of
+        // the same round, run within a minute of it, and the median of those is given: the
+        // machine's speed drifts over minutes, and a ratio of two medians taken rounds apart mixes
+        // that drift in.
+        var shares = http.Zip(direct, (h, d) => h.Rate / d.Rate).ToList();
         report.WriteLine($"| {target.Name} | score updates via HTTP, {Clients} clients (service in its own process) | {httpRate:F0} /s{Rounds(http)} | {Stats.Summary(http.SelectMany(r => r.Latencies).ToList())} |");
         report.WriteLine($"| {target.Name} | beside it: same updates with the access rules, no HTTP, {Clients} tasks | {Median(ruled):F0} /s{Rounds(ruled)} | {Stats.Summary(ruled.SelectMany(r => r.Latencies).ToList())} |");
-        var eachRound = rounds > 1 ? $"; round by round {string.Join(", ", http.Zip(direct, (h, d) => (h.Rate / d.Rate).ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))}" : "";
-        report.WriteLine($"| {target.Name} | beside it: same updates directly on the store, {Clients} tasks | {directRate:F0} /s{Rounds(direct)} (HTTP reaches {httpRate / directRate:F2} of it{eachRound}) | {Stats.Summary(direct.SelectMany(r => r.Latencies).ToList())} |");
+        var eachRound = rounds > 1 ? $", the median of its rounds: {string.Join(", ", shares.Select(r => r.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))}" : "";
+        report.WriteLine($"| {target.Name} | beside it: same updates directly on the store, {Clients} tasks | {Median(direct):F0} /s{Rounds(direct)} (HTTP reaches {Median(shares):F2} of it{eachRound}) | {Stats.Summary(direct.SelectMany(r => r.Latencies).ToList())} |");
         // pgbench's clients each hold a server connection; a shared server's default limit of 100
         // does not leave room for 64 of them beside the service's pool.
         if (target.Kind == Turnuva.Server.StorageKind.Postgres && await Floor.PgbenchAsync(target.AdminConnection!, PgbenchClients, duration) is { } tps)
             report.WriteLine($"| {target.Name} | beside it: pgbench -N, {PgbenchClients} clients | {tps:F0} tps (HTTP reaches {httpRate / tps:F2} of it) | |");
     }
 
-    private static double Median(List<(double Rate, List<double> Latencies)> rounds)
+    private static double Median(List<(double Rate, List<double> Latencies)> rounds) => Median(rounds.Select(r => r.Rate));
+
+    private static double Median(IEnumerable<double> values)
     {
-        var rates = rounds.Select(r => r.Rate).Order().ToList();
+        var rates = values.Order().ToList();
         return rates.Count % 2 == 1 ? rates[rates.Count / 2] : (rates[rates.Count / 2 - 1] + rates[rates.Count / 2]) / 2;
     }
 

@@ -94,4 +94,11 @@ internal sealed record WriteKey(string Uid, string Key, long NowMs, long KeepMs)
 /// A use of an allowance of <see cref="Limit"/> uses per window of <see cref="WindowMs"/> under
 /// <see cref="Key"/> (a fair-use limit counted in the store).
 /// </summary>
-internal sealed record Allowance(string Key, int Limit, long NowMs, long WindowMs);
+internal sealed record Allowance(string Key, int Limit, long NowMs, long WindowMs)
+{
+    /// <summary>
+    /// The key in 64 bits, as the writer counts a short allowance (see <see cref="UseLog"/>); worked
+    /// out where the allowance is made, on the request's thread, not in the writer.
+    /// </summary>
+    public ulong Id { get; } = UseLog.IdOf(Key);
+}

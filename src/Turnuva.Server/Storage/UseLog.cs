@@ -1,6 +1,7 @@
+using System.Buffers.Binary;
 using System.Data.Common;
 using System.Runtime.InteropServices;
-using System.Text.Json;
+using System.Security.Cryptography;
 
 namespace Turnuva.Server.Storage;
 
@@ -16,6 +17,11 @@ namespace Turnuva.Server.Storage;
 /// the file therefore counts every use, as with a row per account. Rows older than the longest
 /// window hold only windows that have passed and are dropped, all but the newest, which keeps the
 /// numbering going.
+///
+/// A row is written with every commit, so it is kept small: each count takes its key as 64 bits
+/// (<see cref="Allowance.Id"/>) and two short numbers, a dozen bytes instead of some ninety as text,
+/// and many rows share a page. As text, a row of a batch's thirty-odd counts filled a page of its
+/// own, and writing and dropping those pages cost the writer more than the writes themselves.
 /// </summary>
 internal sealed class UseLog
 {
@@ -25,16 +31,16 @@ internal sealed class UseLog
     // How often passed windows are forgotten, here and in the table.
     private const long PruneEveryMs = 1000;
 
-    public const string Schema = "CREATE TABLE IF NOT EXISTS use_log (seq INTEGER NOT NULL PRIMARY KEY, at INTEGER NOT NULL, uses TEXT NOT NULL)";
+    public const string Schema = "CREATE TABLE IF NOT EXISTS use_log (seq INTEGER NOT NULL PRIMARY KEY, at INTEGER NOT NULL, uses BLOB NOT NULL)";
 
     /// <summary>Every allowance with a window still running, as far as the rows read so far tell.</summary>
-    private readonly Dictionary<string, (long Uses, long Since)> live = new(StringComparer.Ordinal);
+    private readonly Dictionary<ulong, (long Uses, long Since)> live = [];
     // The rows known, oldest first: what may be dropped once its time has passed.
     private readonly Queue<(long Seq, long At)> rows = new();
     // The counts as they were before this transaction took uses, to be put back if it fails.
-    private readonly Dictionary<string, (long Uses, long Since)?> before = new(StringComparer.Ordinal);
+    private readonly Dictionary<ulong, (long Uses, long Since)?> before = [];
     // What this transaction took, stored as its row.
-    private readonly Dictionary<string, (long Uses, long Since)> taken = new(StringComparer.Ordinal);
+    private readonly Dictionary<ulong, (long Uses, long Since)> taken = [];
     private long lastSeq;
     private long? lastPruneMs;
     private long latestNowMs = long.MinValue;
@@ -53,9 +59,12 @@ internal sealed class UseLog
         while (await reader.ReadAsync())
         {
             var seq = reader.GetInt64(0);
-            // Each row holds the counts after its transaction, which read all rows before it.
-            foreach (var (key, counts) in Parse(reader.GetString(2))) live[key] = counts;
-            rows.Enqueue((seq, reader.GetInt64(1)));
+            // Each row holds the counts after its transaction, which read all rows before it. A row
+            // in an older form (text) counts for nothing: its windows have passed by the time a
+            // service is upgraded, or nearly.
+            var at = reader.GetInt64(1);
+            if (reader.GetFieldType(2) == typeof(byte[])) Read((byte[])reader.GetValue(2), at, live);
+            rows.Enqueue((seq, at));
             lastSeq = seq;
         }
         Behind = false;
@@ -64,11 +73,10 @@ internal sealed class UseLog
     /// <summary>Takes one use; the transaction stores it with <see cref="WriteAsync"/>.</summary>
     public (long Uses, long Since) Take(Allowance rate)
     {
-        // A few lookups of a long key per write, in the writer: each one counts.
-        ref var row = ref CollectionsMarshal.GetValueRefOrAddDefault(live, rate.Key, out var known);
-        before.TryAdd(rate.Key, known ? row : null);
+        ref var row = ref CollectionsMarshal.GetValueRefOrAddDefault(live, rate.Id, out var known);
+        before.TryAdd(rate.Id, known ? row : null);
         row = known && row.Since > rate.NowMs - rate.WindowMs ? (row.Uses + 1, row.Since) : (1L, rate.NowMs);
-        taken[rate.Key] = row;
+        taken[rate.Id] = row;
         latestNowMs = Math.Max(latestNowMs, rate.NowMs);
         return row;
     }
@@ -85,7 +93,7 @@ internal sealed class UseLog
         }
         var seq = lastSeq + 1;
         await context.WriteAsync("INSERT INTO use_log (seq, at, uses) VALUES (@s, @at, @u)",
-            ("@s", seq), ("@at", now), ("@u", TextList.CountRowsValue(taken)));
+            ("@s", seq), ("@at", now), ("@u", Write(taken, now)));
         taken.Clear();
         appended = (seq, now);
     }
@@ -129,22 +137,79 @@ internal sealed class UseLog
         Behind = true;
     }
 
-    private static List<(string Key, (long Uses, long Since) Counts)> Parse(string json)
+    // A row: its form (1), then per count the key's 64 bits, the uses and how long before the
+    // row's time the window began, both as variable-length numbers (the latter zigzagged: another
+    // instance's clock may run a little ahead).
+    private const byte Form = 1;
+
+    private static byte[] Write(Dictionary<ulong, (long Uses, long Since)> counts, long at)
     {
-        var found = new List<(string, (long, long))>();
-        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json));
-        reader.Read();
-        while (reader.Read() && reader.TokenType == JsonTokenType.StartArray)
+        var buffer = new byte[1 + counts.Count * (8 + 2 * 10)];
+        buffer[0] = Form;
+        var n = 1;
+        foreach (var (id, (uses, since)) in counts)
         {
-            reader.Read();
-            var key = reader.GetString()!;
-            reader.Read();
-            var uses = reader.GetInt64();
-            reader.Read();
-            var since = reader.GetInt64();
-            reader.Read();
-            found.Add((key, (uses, since)));
+            BinaryPrimitives.WriteUInt64LittleEndian(buffer.AsSpan(n), id);
+            n += 8;
+            n += WriteNumber(buffer.AsSpan(n), (ulong)uses);
+            var back = at - since;
+            n += WriteNumber(buffer.AsSpan(n), (ulong)((back << 1) ^ (back >> 63)));
         }
-        return found;
+        return buffer[..n];
+    }
+
+    /// <summary>Puts the counts of a row into <paramref name="into"/>; a row it cannot read (not written by this form) adds nothing.</summary>
+    private static void Read(ReadOnlySpan<byte> row, long at, Dictionary<ulong, (long Uses, long Since)> into)
+    {
+        if (row.IsEmpty || row[0] != Form) return;
+        var found = new List<(ulong, (long, long))>();
+        var n = 1;
+        while (n < row.Length)
+        {
+            if (row.Length - n < 8) return;
+            var id = BinaryPrimitives.ReadUInt64LittleEndian(row[n..]);
+            n += 8;
+            if (!TryReadNumber(row, ref n, out var uses) || !TryReadNumber(row, ref n, out var zigzag)) return;
+            var back = (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
+            found.Add((id, ((long)uses, at - back)));
+        }
+        // Only a row read to its end counts, whole.
+        foreach (var (id, counts) in found) into[id] = counts;
+    }
+
+    private static int WriteNumber(Span<byte> into, ulong value)
+    {
+        var n = 0;
+        while (value >= 0x80)
+        {
+            into[n++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        into[n++] = (byte)value;
+        return n;
+    }
+
+    private static bool TryReadNumber(ReadOnlySpan<byte> row, ref int n, out ulong value)
+    {
+        value = 0;
+        for (var shift = 0; shift < 64 && n < row.Length; shift += 7)
+        {
+            var b = row[n++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The 64 bits a key is counted under: the first eight bytes of its SHA-256. Two of the
+    /// accounts writing in one second share them about once in 10^19 pairs, and would then share
+    /// a count for that second.
+    /// </summary>
+    public static ulong IdOf(string key)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key), hash);
+        return BinaryPrimitives.ReadUInt64LittleEndian(hash);
     }
 }
