@@ -38,8 +38,8 @@ internal static class ScoreUpdates
                     await Api.PatchAsync(client, token, $"{Api.Users}/{uid}", "{\"Score\":0}");
                     return (uid, token);
                 }));
-                await PatchForAsync(client, players, scores, WarmUp(duration));
-                http.Add(await PatchForAsync(client, players, scores, duration));
+                await PatchForAsync(baseAddress, players, scores, WarmUp(duration));
+                http.Add(await PatchForAsync(baseAddress, players, scores, duration));
             }
             finally
             {
@@ -98,9 +98,22 @@ internal static class ScoreUpdates
     // runtime has compiled the request path with its full optimisation.
     private static TimeSpan WarmUp(TimeSpan duration) => duration;
 
-    /// <summary>Each player sends score updates one after another for <paramref name="duration"/>; the rate and each update's latency.</summary>
-    private static Task<(double Rate, List<double> Latencies)> PatchForAsync(HttpClient http, (string uid, string token)[] players, int[] next, TimeSpan duration) =>
-        RunForAsync((i, score) => Api.PatchAsync(http, players[i].token, $"{Api.Users}/{players[i].uid}", $"{{\"Score\":{score}}}"), next, duration);
+    /// <summary>
+    /// Each player sends score updates one after another for <paramref name="duration"/>, on a
+    /// connection of its own that a lean driver keeps; the rate and each update's latency.
+    /// </summary>
+    private static async Task<(double Rate, List<double> Latencies)> PatchForAsync(Uri baseAddress, (string uid, string token)[] players, int[] next, TimeSpan duration)
+    {
+        var connections = await Task.WhenAll(players.Select(_ => LeanClient.ConnectAsync(baseAddress)));
+        try
+        {
+            return await RunForAsync((i, score) => connections[i].PatchAsync(players[i].token, $"{Api.Users}/{players[i].uid}", $"{{\"Score\":{score}}}"), next, duration);
+        }
+        finally
+        {
+            foreach (var connection in connections) connection.Dispose();
+        }
+    }
 
     /// <summary>
     /// One task per player, each sending its next (higher) score as soon as the last one is written,
