@@ -151,6 +151,27 @@ public sealed class TournamentTests
         { "orderBy=Score&key=x", "rank", 400, "invalid-value" },
     };
 
+    [Theory, SqliteData, PostgresData]
+    public async Task The_top_scores_in_ascending_order_keep_the_greatest_keys_of_a_tie_at_their_edge(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        // Ties, as after a reset, and a user with no score at all.
+        var scores = new Dictionary<string, int?> { ["a"] = 5, ["b"] = 5, ["c"] = 5, ["d"] = 9, ["e"] = 0, ["f"] = null };
+        await service.Host.Store.UpdateAsync(Users, scores.Select(kv => new KeyValuePair<string, JsonNode?>(kv.Key, kv.Value is { } score
+            ? new JsonObject { ["UserName"] = "n" + kv.Key, ["Score"] = score }
+            : new JsonObject { ["UserName"] = "n" + kv.Key })));
+        using var reader = await service.NewClient().JoinAsync("Okuyucu");
+        var all = (await MustAsync(reader.GetAsync(Users))).Value!.AsObject();
+        // The query's order: no score lowest, then by score, ties by key.
+        var ascending = all.OrderBy(kv => kv.Value!["Score"] is null ? 0 : 1).ThenBy(kv => kv.Value!["Score"]?.GetValue<int>() ?? 0)
+            .ThenBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key).ToList();
+        foreach (var n in new[] { 1, 2, 3, 4, ascending.Count - 1, ascending.Count, ascending.Count + 2 })
+        {
+            var top = (await MustAsync(reader.GetAsync(Users, $"orderBy=Score&limitToLast={n}"))).Value!.AsObject();
+            Assert.Equal(ascending.TakeLast(n), top.Select(kv => kv.Key));
+        }
+    }
+
     [Theory, MemberData(nameof(BadQueries))]
     public async Task Bad_query_parameters_get_a_clear_error(string query, string endpoint, int status, string code)
     {

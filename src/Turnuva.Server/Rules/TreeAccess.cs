@@ -22,6 +22,13 @@ internal sealed class TreeAccess(IServiceStore store, Tournament.TournamentClock
             var ranked = await store.QueryUsersByScoreAsync(query.Limit, ct);
             return (new StoredRead(ranked.Revision, ranked.Node), null);
         }
+        if (query is not null && query.IsUserScoreTop(path))
+        {
+            // From the score index too, as long as enough users have a score: with fewer, users
+            // without one (the lowest of all) are among the last n, and the node is read.
+            var top = await store.QueryUsersByScoreAscendingAsync(query.Limit, ct);
+            if (top.ScoredCount >= query.Limit) return (new StoredRead(top.Revision, top.Node), null);
+        }
         var read = await store.ReadTreeAsync(path, ct);
         var node = ReadRules.Redact(path, read.Node, isAdmin);
         if (query is not null) node = query.Apply(node);

@@ -65,6 +65,10 @@ internal sealed record TreeQuery(string OrderBy, int LimitToLast, int LimitToFir
     public bool IsUserScoreRanking(string path) => path == TreeKeys.Users && OrderBy == TreeKeys.Score
         && Descending && LimitToLast == int.MaxValue;
 
+    /// <summary>The top-scores query in ascending order: the users' last n by score, lowest first.</summary>
+    public bool IsUserScoreTop(string path) => path == TreeKeys.Users && OrderBy == TreeKeys.Score
+        && !Descending && LimitToFirst == int.MaxValue && LimitToLast < int.MaxValue;
+
     /// <summary>Reads orderBy, order, limitToLast and limitToFirst from a query string; (null, null) when there is no query.</summary>
     public static (TreeQuery? Query, Refusal? Refusal) FromQueryString(string? orderBy, string? limitToLast, string? limitToFirst = null, string? order = null)
     {

@@ -92,6 +92,13 @@ internal interface IServiceStore : IAsyncDisposable
     /// <summary>The first <paramref name="limit"/> users with a score, from the score index: highest first, ties by key.</summary>
     Task<ScoreQueryResult> QueryUsersByScoreAsync(int limit, CancellationToken ct = default);
 
+    /// <summary>
+    /// The last <paramref name="limit"/> users with a score in ascending order (lowest first, ties
+    /// by key), from the score index: the same highest scores, with the greatest keys kept of a tie
+    /// at the edge.
+    /// </summary>
+    Task<ScoreQueryResult> QueryUsersByScoreAscendingAsync(int limit, CancellationToken ct = default);
+
     /// <summary>The 1-based place of the user in the highest-first order (ties by key); null without a score.</summary>
     Task<int?> RankByScoreAsync(string uid, CancellationToken ct = default);
 

@@ -28,23 +28,50 @@ internal abstract partial class SqlTreeStore
     // length, written into the statement (both databases take an integer literal there).
     private static readonly string UserPathOf = $"substr(s.path, 1, length(s.path) - {(TreePath.Separator + TreeKeys.Score).Length})";
 
-    public async Task<ScoreQueryResult> QueryUsersByScoreAsync(int limit, CancellationToken ct = default)
+    public Task<ScoreQueryResult> QueryUsersByScoreAsync(int limit, CancellationToken ct = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        // Highest first, ties by key (the board's order), straight from the score index. The limit
+        // is a number, written into the statement: with it as a parameter, a plan made once for
+        // every limit (PostgreSQL's generic plan) sorts every score instead of reading the first
+        // few from the index.
+        var n = limit.ToString(CultureInfo.InvariantCulture);
+        return QueryRankedAsync($"SELECT path, score FROM tree WHERE score IS NOT NULL ORDER BY score DESC, path LIMIT {n}", "s.score DESC, s.path", 0, ct);
+    }
+
+    public Task<ScoreQueryResult> QueryUsersByScoreAscendingAsync(int limit, CancellationToken ct = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        if (limit == 0) return QueryUsersByScoreAsync(0, ct);
+        // The last of an ascending order are the highest scores, and of a tie at the edge the
+        // greatest keys: the index (score descending, then path) gives the scores above the edge
+        // score in its order, and the tie read backwards within that score. One order of both
+        // (score, then path descending) would sort every tied score first: after a reset, all
+        // of them. At most twice the limit is read; the surplus of the tie is dropped below.
+        var n = limit.ToString(CultureInfo.InvariantCulture);
+        var edge = $"(SELECT score FROM tree WHERE score IS NOT NULL ORDER BY score DESC LIMIT 1 OFFSET {(limit - 1).ToString(CultureInfo.InvariantCulture)})";
+        var ranked = $"SELECT path, score FROM (SELECT path, score FROM tree WHERE score IS NOT NULL AND score > {edge} ORDER BY score DESC LIMIT {n}) AS above"
+            + $" UNION ALL SELECT path, score FROM (SELECT path, score FROM tree WHERE score IS NOT NULL AND score = {edge} ORDER BY path DESC LIMIT {n}) AS tie";
+        return QueryRankedAsync(ranked, "s.score, s.path", limit, ct);
+    }
+
+    /// <summary>
+    /// The users of the score rows <paramref name="rankedSql"/> selects (path, score), in
+    /// <paramref name="order"/>, each with all its rows; with <paramref name="keepLast"/> above
+    /// zero only that many of the last users.
+    /// </summary>
+    private async Task<ScoreQueryResult> QueryRankedAsync(string rankedSql, string order, int keepLast, CancellationToken ct)
+    {
         await using var connection = await OpenAsync(ct);
         var revision = Convert.ToInt64(await Sql.ScalarAsync(connection, null, "SELECT rev FROM turnuva_meta WHERE id = 1"), CultureInfo.InvariantCulture);
-        // Highest first, ties by key (the board's order), straight from the score index; each of those
-        // users' rows joined in the same statement, so the board is one round trip whatever its size.
+        // Each of the users' rows joined in the same statement, so the board is one round trip
+        // whatever its size.
         var suffix = TreePath.Separator + TreeKeys.Score;
-        var node = TreeNode.Object();
-        var count = 0;
+        var users = new List<(string Key, TreeNode User)>();
         await using (var command = Sql.Command(connection, null,
-            // The limit is a number, written into the statement: with it as a parameter, a plan made
-            // once for every limit (PostgreSQL's generic plan) sorts every score instead of reading
-            // the first few from the index.
-            $"SELECT s.path, t.path, t.value FROM (SELECT path, score FROM tree WHERE score IS NOT NULL ORDER BY score DESC, path LIMIT {limit.ToString(CultureInfo.InvariantCulture)}) s"
+            $"SELECT s.path, t.path, t.value FROM ({rankedSql}) s"
             + $" JOIN tree t ON t.path >= {UserPathOf} AND t.path < {UserPathOf} || '0'"
-            + " ORDER BY s.score DESC, s.path, t.path"))
+            + $" ORDER BY {order}, t.path"))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             string? scorePath = null;
@@ -55,19 +82,23 @@ internal abstract partial class SqlTreeStore
                 var sp = reader.GetString(0);
                 if (sp != scorePath)
                 {
-                    if (user is { IsEmpty: false }) node.Add(TreePath.Split(userPath)[1], user);
+                    if (user is { IsEmpty: false }) users.Add((TreePath.Split(userPath)[1], user));
                     (scorePath, userPath, user) = (sp, sp[..^suffix.Length], null);
-                    count++;
                 }
                 var rowPath = reader.GetString(1);
                 // The range also holds siblings whose keys extend this one ("uid-x"); they are skipped.
                 if (rowPath.Length == userPath.Length || rowPath[userPath.Length] != TreePath.Separator || reader.IsDBNull(2)) continue;
                 user = AddRow(user, rowPath, userPath.Length + 1, reader.GetString(2));
             }
-            if (user is { IsEmpty: false }) node.Add(TreePath.Split(userPath)[1], user);
+            if (user is { IsEmpty: false }) users.Add((TreePath.Split(userPath)[1], user));
         }
-        foreach (var (_, child) in node.Children) child.SortChildren();
-        return new ScoreQueryResult(revision, node, count);
+        var node = TreeNode.Object();
+        foreach (var (key, user) in keepLast > 0 ? users.Skip(Math.Max(0, users.Count - keepLast)) : users)
+        {
+            user.SortChildren();
+            node.Add(key, user);
+        }
+        return new ScoreQueryResult(revision, node, node.Children.Count);
     }
 
     // Counted in memory: a count over the score index would grow with the players below.
