@@ -14,6 +14,8 @@ namespace Turnuva.Bench.Server.Scenarios;
 internal static class Leaderboard
 {
     private const string Board = "?orderBy=Score&order=desc&limitToFirst=20";
+    // The same top 20 asked the other way round, lowest first, as the game's top-three probe asks.
+    private const string TopAscending = "?orderBy=Score&limitToLast=20";
 
     public static async Task RunAsync(Target target, int users, TextWriter report)
     {
@@ -52,10 +54,20 @@ internal static class Leaderboard
         var whole = new List<double>();
         for (var i = 0; i < reads; i++) whole.Add(await TimeAsync(() => Api.GetBytesAsync(http, topToken, Api.Users)));
 
+        // The top in ascending order, with the seeded scores (ties of a few at each score) and with
+        // every score tied, as after a reset.
+        var ascending = new List<double>();
+        for (var i = 0; i < builds; i++) ascending.Add(await TimeAsync(() => GetAsync(http, topToken, Api.Users + TopAscending)));
+        await store.ResetAllScoresAsync(0);
+        await Seed.SettleAsync(target);
+        var tied = new List<double>();
+        for (var i = 0; i < builds; i++) tied.Add(await TimeAsync(() => GetAsync(http, topToken, Api.Users + TopAscending)));
+
         report.WriteLine($"| {target.Name} | board build, {users:N0} users: first 20 + own rank, viewer near the top ({boardBytes + rankBytes:N0} B: {boardBytes:N0} + {rankBytes:N0}) | {1000 / Stats.Percentile(top, 50):F0} /s | {Stats.Summary(top)} |");
         report.WriteLine($"| {target.Name} | same build, viewer last of {users:N0} | {1000 / Stats.Percentile(low, 50):F0} /s | {Stats.Summary(low)} |");
         report.WriteLine($"| {target.Name} | rank alone, near the top / last | {1000 / Stats.Percentile(rankTop, 50):F0} /s / {1000 / Stats.Percentile(rankLow, 50):F0} /s | {Stats.Summary(rankTop)} / {Stats.Summary(rankLow)} |");
         report.WriteLine($"| {target.Name} | on the store (no HTTP): first 20 / rank of the last | {1000 / Stats.Percentile(onStore, 50):F0} /s / {1000 / Stats.Percentile(rankOnStore, 50):F0} /s | {Stats.Summary(onStore)} / {Stats.Summary(rankOnStore)} |");
+        report.WriteLine($"| {target.Name} | top 20 in ascending order (limitToLast=20) / the same with every score tied | {1000 / Stats.Percentile(ascending, 50):F0} /s / {1000 / Stats.Percentile(tied, 50):F0} /s | {Stats.Summary(ascending)} / {Stats.Summary(tied)} |");
         report.WriteLine($"| {target.Name} | whole-node read it replaces, {users:N0} users ({wholeBytes:N0} B) | {1000 / Stats.Percentile(whole, 50):F1} /s | {Stats.Summary(whole)} |");
 
         async Task<(string Uid, string Token)> Viewer(HttpClient client, string name, int score)

@@ -23,14 +23,21 @@ internal static class Seed
     public static async Task UsersAsync(ITreeStore store, int users, Target target)
     {
         await UsersAsync(store, users);
-        if (target.Kind == StorageKind.Postgres)
-        {
-            // A service's database has its statistics kept current by autovacuum; a table filled a
-            // moment ago has none yet, and the planner would scan it whole instead of its indexes.
-            await using var connection = new NpgsqlConnection(target.ConnectionString);
-            await connection.OpenAsync();
-            await using var analyze = new NpgsqlCommand("VACUUM ANALYZE tree", connection);
-            await analyze.ExecuteNonQueryAsync();
-        }
+        await SettleAsync(target);
+    }
+
+    /// <summary>
+    /// After a write of many rows: a service's database has its statistics kept current and its
+    /// dead row versions cleared by autovacuum; a table filled or rewritten a moment ago has
+    /// neither yet, and the planner would scan it whole instead of its indexes, and every index
+    /// scan would visit the old versions.
+    /// </summary>
+    public static async Task SettleAsync(Target target)
+    {
+        if (target.Kind != StorageKind.Postgres) return;
+        await using var connection = new NpgsqlConnection(target.ConnectionString);
+        await connection.OpenAsync();
+        await using var analyze = new NpgsqlCommand("VACUUM ANALYZE tree", connection);
+        await analyze.ExecuteNonQueryAsync();
     }
 }
