@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Http.Headers;
 using Turnuva.Bench.Server.Support;
 
@@ -78,24 +77,10 @@ internal static class LeaderboardWrites
         }
     }
 
-    private static async Task<(double Rate, List<double> Latencies)> WriteAsync(LeanClient[] connections, (string uid, string token)[] players, TimeSpan duration)
-    {
-        var latencies = new System.Collections.Concurrent.ConcurrentBag<double>();
-        var stop = Stopwatch.StartNew();
-        var counts = await Task.WhenAll(players.Select((p, i) => Task.Run(async () =>
-        {
-            var n = 0;
-            while (stop.Elapsed < duration)
-            {
-                var t = Stopwatch.GetTimestamp();
-                // Scores of players far from the top, as most writes of a big tournament are; one in
-                // a hundred goes above every seeded score, into the top 20, and changes the board.
-                var score = ++n % 100 == 0 ? 10_000 + n : n % 1000;
-                await connections[i].PatchAsync(p.token, $"{Api.Users}/{p.uid}", $"{{\"Score\":{score}}}");
-                latencies.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            }
-            return n;
-        })));
-        return (counts.Sum() / stop.Elapsed.TotalSeconds, latencies.ToList());
-    }
+    private static Task<(double Rate, List<double> Latencies)> WriteAsync(LeanClient[] connections, (string uid, string token)[] players, TimeSpan duration) =>
+        // Each player's n-th write of the round: scores of players far from the top, as most writes
+        // of a big tournament are; one in a hundred goes above every seeded score, into the top 20,
+        // and changes the board.
+        ScoreUpdates.RunForAsync((i, n) => connections[i].PatchAsync(players[i].token, $"{Api.Users}/{players[i].uid}",
+            $"{{\"Score\":{(n % 100 == 0 ? 10_000 + n : n % 1000)}}}"), new int[players.Length], duration);
 }

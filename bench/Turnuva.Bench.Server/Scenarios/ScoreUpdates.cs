@@ -119,7 +119,7 @@ internal static class ScoreUpdates
     /// One task per player, each sending its next (higher) score as soon as the last one is written,
     /// for <paramref name="duration"/>: the rate and each write's latency.
     /// </summary>
-    private static async Task<(double Rate, List<double> Latencies)> RunForAsync(Func<int, int, Task> write, int[] scores, TimeSpan duration)
+    public static async Task<(double Rate, List<double> Latencies)> RunForAsync(Func<int, int, Task> write, int[] scores, TimeSpan duration)
     {
         var latencies = new ConcurrentBag<double>();
         var stop = Stopwatch.StartNew();
